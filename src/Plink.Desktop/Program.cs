@@ -1,0 +1,17 @@
+using System.CommandLine;
+
+namespace Plink.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.");
+        root.SetAction(_ =>
+        {
+            Console.Error.WriteLine("the game window is not built yet; try 'plink --help'");
+            return 1;
+        });
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,0 +1,274 @@
+namespace Plink.Platform;
+
+/// <summary>How an operation's vector is read: in the object's own axes or the world's.</summary>
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the ordered list of
+/// its children. World values are composed from the parent chain on demand.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.identity;
+    private Vector3 _localScale = Vector3.one;
+    private Transform? _parent;
+    internal readonly List<Transform> children = new(2);
+
+    /// <summary>Bumped on every change of this transform's local values or parent (the physics layer watches it).</summary>
+    public int version { get; private set; }
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            Transform t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.sceneRef?.roots.IndexOf(gameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; version++; }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); version++; }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; version++; }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => _localRotation.eulerAngles;
+        set => localRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>The product of the scales up the chain (exact without rotated non-uniform parents).</summary>
+    public Vector3 lossyScale => _parent == null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+
+    public Vector3 up
+    {
+        get => rotation * Vector3.up;
+        set => rotation = FromToRotation(Vector3.up, value);
+    }
+
+    public Vector3 right
+    {
+        get => rotation * Vector3.right;
+        set => rotation = FromToRotation(Vector3.right, value);
+    }
+
+    public Vector3 forward => rotation * Vector3.forward;
+
+    private static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        Vector3 f = from.normalized, t = to.normalized;
+        float d = Vector3.Dot(f, t);
+        if (d > 0.999999f) return Quaternion.identity;
+        if (d < -0.999999f)
+        {
+            Vector3 axis = Vector3.Cross(Vector3.right, f);
+            if (axis.sqrMagnitude < 1e-6f) axis = Vector3.Cross(Vector3.up, f);
+            return Quaternion.AngleAxis(180f, axis);
+        }
+        Vector3 c = Vector3.Cross(f, t);
+        return Quaternion.Normalize(new Quaternion(c.x, c.y, c.z, 1f + d));
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = rotation * Vector3.Scale(lossyScale, local) + position;
+        return p;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 s = lossyScale;
+        Vector3 d = Quaternion.Inverse(rotation) * (world - position);
+        return new Vector3(s.x != 0 ? d.x / s.x : 0, s.y != 0 ? d.y / s.y : 0, s.z != 0 ? d.z / s.z : 0);
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
+    public Vector3 TransformVector(Vector3 v) => rotation * Vector3.Scale(lossyScale, v);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    /// <summary>Moves by a vector, in the object's own axes by default.</summary>
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.Self ? rotation * delta : delta;
+
+    /// <summary>Turns about the object's own axes by default, as Euler angles in degrees.</summary>
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        Quaternion q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) localRotation = _localRotation * Quaternion.AngleAxis(degrees, axis);
+        else rotation = Quaternion.AngleAxis(degrees, axis) * rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point: the position swings round and the rotation turns with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        Quaternion q = Quaternion.AngleAxis(degrees, axis);
+        position = point + q * (position - point);
+        rotation = q * rotation;
+    }
+
+    public void LookAt2D(Vector3 target) => up = target - position;
+
+    /// <summary>Finds a descendant by name, or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (string part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (Transform c in t!.children)
+                if (c.gameObject.name == part && c.IsAlive) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t != null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local one.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (ReferenceEquals(newParent, _parent)) return;
+        if (newParent != null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"cannot parent {gameObject.name} under its own descendant {newParent.gameObject.name}");
+        Vector3 wp = position;
+        Quaternion wr = rotation;
+        Vector3 ws = lossyScale;
+        GameObject go = gameObject;
+        Scene? oldScene = go.scene;
+        if (_parent != null) _parent.children.Remove(this);
+        else go.sceneRef?.roots.Remove(go);
+        _parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            go.sceneRef = null;
+        }
+        else
+        {
+            Scene? target = oldScene ?? Engine.Current?.SceneForNewObject();
+            go.sceneRef = target;
+            target?.roots.Add(go);
+        }
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            Vector3 ps = newParent?.lossyScale ?? Vector3.one;
+            localScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
+        }
+        version++;
+        Engine.RefreshActivation(go);
+    }
+
+    /// <summary>Parents a fresh copy without touching its local values or its activation (the caller does that).</summary>
+    internal void SetParentQuiet(Transform newParent)
+    {
+        _parent = newParent;
+        newParent.children.Add(this);
+        gameObject.sceneRef = null;
+        version++;
+    }
+
+    internal static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
+    {
+        // Templates (no scene) are searched whole; in a scene, inactive branches are skipped.
+        if (!includeInactive && t.gameObject.scene != null && !t.gameObject.activeInHierarchy) return null;
+        T? own = t.gameObject.GetComponent<T>();
+        if (own != null) return own;
+        foreach (Transform c in t.children)
+        {
+            T? found = FindInChildren<T>(c, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    internal static void CollectInChildren<T>(Transform t, bool includeInactive, List<T> into) where T : class
+    {
+        if (!includeInactive && !t.gameObject.activeInHierarchy && t.gameObject.scene != null) return;
+        foreach (Component c in t.gameObject.components)
+            if (c is T x && c.IsAlive) into.Add(x);
+        foreach (Transform c in t.children) CollectInChildren(c, includeInactive, into);
+    }
+}
