@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Plink.Desktop.Bench;
 
 namespace Plink.Desktop;
 
@@ -12,6 +13,7 @@ internal static class Program
             Console.Error.WriteLine("the game window is not built yet; try 'plink --help'");
             return 1;
         });
+        root.Subcommands.Add(BenchCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
