@@ -26,7 +26,7 @@ public sealed class GameObject : EngineObject
         {
             sceneRef = scene;
             scene.roots.Add(this);
-            activeInHierarchyFlag = true;
+            activeInHierarchyFlag = scene.live && !scene.unloading;
         }
     }
 

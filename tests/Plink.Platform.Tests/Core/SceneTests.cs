@@ -1,0 +1,139 @@
+using Plink.Platform;
+
+namespace Plink.Platform.Tests.Core;
+
+public class SceneTests
+{
+    [Fact]
+    public void Loads_complete_in_a_later_frame_in_request_order_and_the_first_becomes_active()
+    {
+        using var host = new HeadlessHost(Scenes.Numbered(4, (n, _) => new GameObject("obj" + n)));
+        host.LoadScene(2);
+        host.LoadScene(0);
+        Assert.Equal(0, SceneManager.sceneCount);
+        host.Frame();
+        Assert.Equal([2, 0], SceneManager.loadedScenes.Select(s => s.buildIndex));
+        Assert.Equal(2, SceneManager.GetActiveScene()!.buildIndex);
+        Assert.True(SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(0)));
+        Assert.Equal(0, SceneManager.GetActiveScene()!.buildIndex);
+    }
+
+    [Fact]
+    public void Unloading_destroys_the_scene_at_the_end_of_the_frame_and_moves_the_active_scene()
+    {
+        using var host = new HeadlessHost(Scenes.Numbered(3, (n, _) => new GameObject("obj" + n)));
+        host.LoadScene(1);
+        host.LoadScene(2);
+        host.Frame();
+        GameObject obj1 = GameObject.Find("obj1")!;
+        AsyncOperation op = SceneManager.UnloadSceneAsync(1);
+        Assert.False(op.isDone);
+        Assert.True(obj1.IsAlive);
+        host.Frame();
+        Assert.True(op.isDone);
+        Assert.False(obj1.IsAlive);
+        Assert.Equal([2], SceneManager.loadedScenes.Select(s => s.buildIndex));
+        Assert.Equal(2, SceneManager.GetActiveScene()!.buildIndex);
+    }
+
+    [Fact]
+    public void Bad_scene_numbers_and_failing_builders_log_an_error_and_load_nothing()
+    {
+        var source = Scenes.Numbered(1).Add("broken", _ => { new GameObject("half"); throw new InvalidDataException("bad data in file"); });
+        using var host = new HeadlessHost(source);
+        AsyncOperation missing = SceneManager.LoadSceneAsync(7, LoadSceneMode.Additive);
+        Assert.True(missing.isDone);
+        AsyncOperation broken = host.LoadScene(1);
+        host.Frame();
+        Assert.True(broken.isDone);
+        Assert.Equal(0, SceneManager.sceneCount);
+        Assert.Null(GameObject.Find("half"));
+        Assert.Contains(host.log.Of(LogLevel.Error), m => m.Contains("scene 7"));
+        Assert.Contains(host.log.Of(LogLevel.Error), m => m.Contains("bad data in file"));
+        Assert.False(SceneManager.UnloadSceneAsync(5).isDone && SceneManager.sceneCount > 0);
+    }
+
+    private sealed class Asker : MonoBehaviour
+    {
+        public GameObject? found;
+        public void Look() => found = GameObject.Find("Shared");
+        protected internal override void Start() => Look();
+    }
+
+    [Fact]
+    public void Lookups_search_the_asking_components_scene_first_then_the_active_scene()
+    {
+        // Three levels each own an object named "Shared"; each asker must find its own.
+        using var host = new HeadlessHost(Scenes.Numbered(3, (n, _) =>
+        {
+            new GameObject("Shared") { tag = "T" + n };
+            new GameObject("asker" + n).AddComponent<Asker>();
+        }));
+        host.LoadScene(0);
+        host.LoadScene(1);
+        host.LoadScene(2);
+        host.Frame();
+        for (int n = 0; n < 3; n++)
+        {
+            var asker = SceneManager.GetSceneByBuildIndex(n)!.GetRootGameObjects().Single(g => g.name == "asker" + n).GetComponent<Asker>()!;
+            Assert.Equal("T" + n, asker.found!.tag);
+        }
+        // No component asking: the active scene wins.
+        SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(1));
+        Assert.Equal("T1", GameObject.Find("Shared")!.tag);
+    }
+
+    [Fact]
+    public void Lookups_skip_inactive_objects_and_kept_objects_survive_unloads()
+    {
+        using var host = new HeadlessHost(Scenes.Numbered(2, (n, _) =>
+        {
+            if (n == 0)
+            {
+                var kept = new GameObject("Kept");
+                EngineObject.DontDestroyOnLoad(kept);
+            }
+            new GameObject("Hidden" + n).SetActive(false);
+        }));
+        host.LoadScene(0);
+        host.Frame();
+        Assert.Null(GameObject.Find("Hidden0"));
+        SceneManager.UnloadSceneAsync(0);
+        host.Frame();
+        Assert.NotNull(GameObject.Find("Kept"));
+        Assert.Equal(0, SceneManager.sceneCount);
+    }
+
+    private sealed class Holder : MonoBehaviour
+    {
+        public GameObject? child;
+        public Holder? self;
+        public GameObject? outside;
+        public List<int> numbers = new();
+        public int runtimeOnly;
+    }
+
+    [Fact]
+    public void Instantiate_copies_designer_fields_and_points_inner_references_at_the_copy()
+    {
+        using var host = Scenes.HostWith(_ => { });
+        var outside = new GameObject("outside");
+        var template = new GameObject("tpl");
+        var child = new GameObject("kid");
+        child.transform.SetParent(template.transform, false);
+        var h = template.AddComponent<Holder>();
+        h.child = child;
+        h.self = h;
+        h.outside = outside;
+        h.numbers.Add(3);
+        GameObject copy = EngineObject.Instantiate(template, new Vector3(1, 2, 0), Quaternion.identity);
+        var hc = copy.GetComponent<Holder>()!;
+        Assert.Equal("tpl(Clone)", copy.name);
+        Assert.Same(copy.transform.GetChild(0).gameObject, hc.child);
+        Assert.Same(hc, hc.self);
+        Assert.Same(outside, hc.outside);
+        Assert.Equal([3], hc.numbers);
+        Assert.NotSame(h.numbers, hc.numbers);
+        Assert.Equal(new Vector3(1, 2, 0), copy.transform.position);
+    }
+}

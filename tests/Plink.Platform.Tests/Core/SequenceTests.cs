@@ -1,0 +1,182 @@
+using System.Collections;
+using Plink.Platform;
+
+namespace Plink.Platform.Tests.Core;
+
+public class SequenceTests
+{
+    private static (HeadlessHost host, Runner runner) Setup()
+    {
+        var host = Scenes.HostWith(_ => new GameObject("runner").AddComponent<Runner>());
+        return (host, GameObject.Find("runner")!.GetComponent<Runner>()!);
+    }
+
+    [Fact]
+    public void A_sequence_runs_its_first_step_in_the_frame_it_starts_and_then_once_a_frame()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.StartCoroutine(r.Ticker());
+            Assert.Equal(["tick@1"], r.steps);
+            host.Frames(2);
+            Assert.Equal(["tick@1", "tick@2", "tick@3"], r.steps);
+        }
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(30)]
+    public void WaitForSeconds_resumes_once_the_time_has_passed_and_not_a_frame_later(int fps)
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            float dt = 1f / fps;
+            int started = Time.frameCount;
+            r.StartCoroutine(r.WaitHalf());
+            int frames = 0;
+            while (!r.steps.Any(s => s.StartsWith("end")) && frames < 1000) { host.Frame(dt); frames++; }
+            int expected = (int)MathF.Round(0.5f * fps);
+            Assert.InRange(frames, expected, expected + 1);
+            Assert.Equal($"end@{started + frames}", r.steps[^1]);
+        }
+    }
+
+    [Fact]
+    public void WaitForSeconds_at_60_fps_resumes_on_the_30th_or_31st_frame()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.StartCoroutine(r.WaitHalf());
+            host.Frames(29);
+            Assert.Single(r.steps);
+            host.Frames(2);
+            Assert.Equal(2, r.steps.Count);
+        }
+    }
+
+    [Fact]
+    public void Scaled_waits_follow_time_scale_and_realtime_waits_do_not()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            bool scaledDone = false, realDone = false;
+            IEnumerator Scaled() { yield return new WaitForSeconds(0.5f); scaledDone = true; }
+            IEnumerator Real() { yield return new WaitForSecondsRealtime(0.5f); realDone = true; }
+            Time.timeScale = 0.5f;
+            r.StartCoroutine(Scaled());
+            r.StartCoroutine(Real());
+            host.Frames(32);
+            Assert.True(realDone);
+            Assert.False(scaledDone);
+            host.Frames(32);
+            Assert.True(scaledDone);
+        }
+    }
+
+    [Fact]
+    public void Stop_by_name_stops_only_sequences_started_by_that_name()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.StartCoroutine("Ticker");
+            r.StopCoroutine("Ticker");
+            host.Frames(3);
+            Assert.Equal(["tick@1"], r.steps);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_routine_name_logs_an_error_and_returns_a_finished_handle()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            Coroutine c = r.StartCoroutine("NoSuchRoutine");
+            Assert.True(c.isDone);
+            Assert.Contains(host.log.Of(LogLevel.Error), m => m.Contains("NoSuchRoutine"));
+        }
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_its_sequences_but_disabling_the_component_does_not()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.StartCoroutine(r.Ticker());
+            r.enabled = false;
+            host.Frame();
+            Assert.Equal(2, r.steps.Count);
+            r.gameObject.SetActive(false);
+            r.gameObject.SetActive(true);
+            host.Frames(2);
+            Assert.Equal(2, r.steps.Count);
+        }
+    }
+
+    [Fact]
+    public void StopAllCoroutines_leaves_a_pending_Invoke_and_CancelInvoke_removes_it()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.StartCoroutine(r.Ticker());
+            r.Invoke(nameof(Runner.Ping), 0.2f);
+            r.StopAllCoroutines();
+            host.RunSeconds(0.3f);
+            Assert.Equal(1, r.called);
+            Assert.Single(r.steps);
+            r.Invoke(nameof(Runner.Ping), 0.2f);
+            Assert.True(r.IsInvoking(nameof(Runner.Ping)));
+            r.CancelInvoke(nameof(Runner.Ping));
+            host.RunSeconds(0.3f);
+            Assert.Equal(1, r.called);
+        }
+    }
+
+    [Fact]
+    public void Yielding_a_routine_or_its_handle_waits_for_its_end()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            var order = new List<string>();
+            IEnumerator Inner() { order.Add("inner1"); yield return null; order.Add("inner2"); }
+            IEnumerator Nested() { yield return Inner(); order.Add("after-nested"); }
+            IEnumerator ByHandle() { yield return r.StartCoroutine(Inner()); order.Add("after-handle"); }
+            r.StartCoroutine(Nested());
+            Assert.Equal(["inner1"], order);
+            host.Frame();
+            Assert.Equal(["inner1", "inner2", "after-nested"], order);
+            order.Clear();
+            r.StartCoroutine(ByHandle());
+            host.Frames(2);
+            Assert.Equal(["inner1", "inner2", "after-handle"], order);
+        }
+    }
+
+    [Fact]
+    public void A_scene_load_operation_can_be_waited_on()
+    {
+        var source = new DelegateSceneSource().Add("a", _ => new GameObject("runner").AddComponent<Runner>()).Add("b", _ => new GameObject("inB"));
+        using var host = new HeadlessHost(source);
+        host.LoadScene(0);
+        host.Frame();
+        var r = GameObject.Find("runner")!.GetComponent<Runner>()!;
+        bool found = false;
+        IEnumerator Load()
+        {
+            yield return SceneManager.LoadSceneAsync(1, LoadSceneMode.Additive);
+            found = GameObject.Find("inB") != null;
+        }
+        r.StartCoroutine(Load());
+        host.Frame();
+        Assert.True(found);
+    }
+}

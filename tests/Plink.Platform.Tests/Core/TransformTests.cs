@@ -1,0 +1,72 @@
+using Plink.Platform;
+
+namespace Plink.Platform.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_values_compose_through_the_parent_and_SetParent_keeps_world_or_local_values()
+    {
+        var parent = new GameObject("p", null);
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.eulerAngles = new Vector3(0, 0, 90);
+        var child = new GameObject("c", null);
+        child.transform.position = new Vector3(11, 0, 0);
+        child.transform.SetParent(parent.transform, true);
+        Near(new Vector3(11, 0, 0), child.transform.position);
+        Near(new Vector3(0, -1, 0), child.transform.localPosition);
+
+        var other = new GameObject("o", null);
+        other.transform.localPosition = new Vector3(1, 0, 0);
+        other.transform.SetParent(parent.transform, false);
+        Near(new Vector3(10, 1, 0), other.transform.position);
+        Near(Vector3.up, parent.transform.right);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    [InlineData(270f)]
+    [InlineData(359f)]
+    public void Z_euler_angles_round_trip(float z)
+    {
+        var t = new GameObject("t", null).transform;
+        t.eulerAngles = new Vector3(0, 0, z);
+        Assert.Equal(z, t.eulerAngles.z, 3);
+    }
+
+    [Fact]
+    public void Negative_angles_read_back_in_0_to_360()
+    {
+        var t = new GameObject("t", null).transform;
+        t.eulerAngles = new Vector3(0, 0, -30);
+        Assert.Equal(330f, t.eulerAngles.z, 3);
+    }
+
+    [Fact]
+    public void RotateAround_swings_the_position_and_turns_the_rotation()
+    {
+        var t = new GameObject("t", null).transform;
+        t.position = new Vector3(2, 0, 0);
+        t.RotateAround(new Vector3(1, 0, 0), Vector3.forward, 90);
+        Near(new Vector3(1, 1, 0), t.position);
+        Assert.Equal(90f, t.eulerAngles.z, 3);
+        t.Rotate(new Vector3(0, 0, 45));
+        Assert.Equal(135f, t.eulerAngles.z, 3);
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_cycles_are_refused()
+    {
+        var root = new GameObject("r", null);
+        var names = new[] { "a", "b", "c" };
+        foreach (string n in names) new GameObject(n, null).transform.SetParent(root.transform, false);
+        Assert.Equal(names, Enumerable.Range(0, 3).Select(i => root.transform.GetChild(i).gameObject.name));
+        Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(root.transform.GetChild(0)));
+        Assert.Equal("b", root.transform.Find("b")!.gameObject.name);
+    }
+}
