@@ -34,6 +34,6 @@ public interface IAudioBackend
     /// <summary>Moves the playing clip to <paramref name="time"/> seconds.</summary>
     void Seek(int voice, float time);
 
-    /// <summary>The source is gone; free the voice.</summary>
+    /// <summary>The source is gone: silence the voice and free it.</summary>
     void DestroyVoice(int voice);
 }
