@@ -15,12 +15,16 @@ public sealed class ResourcesTests : IDisposable
         Resources.folder = _dir.path;
         Directory.CreateDirectory(_dir["OptionalActionUI"]);
         File.WriteAllText(_dir["OptionalActionUI/RotateUI.json"], "rotate");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_dir.path)!, "outside-secret.json"), "secret");
+        // A real file just outside the folder, so a refusal is not mistaken for a miss.
+        File.WriteAllText(Outside, "secret");
         Resources.RegisterLoader(p => new TextResource(File.ReadAllText(p + ".json")), ".json");
     }
 
+    private string Outside => Path.Combine(Path.GetDirectoryName(_dir.path)!, "outside-secret.json");
+
     public void Dispose()
     {
+        File.Delete(Outside);
         Resources.folder = "";
         _host.Dispose();
         _dir.Dispose();
