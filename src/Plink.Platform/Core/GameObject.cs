@@ -26,7 +26,8 @@ public sealed class GameObject : EngineObject
         {
             sceneRef = scene;
             scene.roots.Add(this);
-            activeInHierarchyFlag = true;
+            // A scene still being built is not live: its objects wake when the engine brings it in.
+            activeInHierarchyFlag = scene.live;
         }
     }
 
