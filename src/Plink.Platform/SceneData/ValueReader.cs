@@ -247,7 +247,7 @@ public sealed class ValueReader
             if (!seen.Add(p.Name)) throw new SceneValueException("the field is set twice").Under("." + p.Name);
             DesignerMember? m = DesignerMembers.Find(type, p.Name);
             if (m == null)
-                throw new SceneValueException($"unknown field (a {TypeName(type)} has {MemberList(type)})" + Names.Suggest(p.Name, DesignerMembers.Of(type).Select(x => x.name))).Under("." + p.Name);
+                throw new SceneValueException($"unknown field ({TypeName(type)} has {MemberList(type)})" + Names.Suggest(p.Name, DesignerMembers.Of(type).Select(x => x.name))).Under("." + p.Name);
             try
             {
                 m.Set(target, Read(p.Value, m.type));
