@@ -18,11 +18,17 @@ public static class CheckCommand
         var content = new Option<string?>("--content") { Description = "The content folder to check (default: the game's)", HelpName = "DIR" };
         var describe = new Option<string?>("--describe") { Description = "List what a scene file may set on a component type, under its headings", HelpName = "TYPE" };
         var cmd = new Command("check", "Validate scenes and templates; exit 0 when all are good, 1 with the problems") { files, content, describe };
-        cmd.SetAction(parse => Run(parse.GetValue(files) ?? [], parse.GetValue(content), parse.GetValue(describe), Console.Out));
+        cmd.SetAction(parse =>
+        {
+            string? folder = parse.GetValue(content);
+            // Asset loaders given a content-relative path resolve it against the content root.
+            if (folder != null && Directory.Exists(folder)) Content.root = folder;
+            return Run(parse.GetValue(files) ?? [], folder, parse.GetValue(describe), Console.Out);
+        });
         return cmd;
     }
 
-    /// <summary>The command itself, writing to <paramref name="output"/>; returns the exit code.</summary>
+    /// <summary>The command itself, writing to <paramref name="output"/>; returns the exit code. Leaves <see cref="Content.root"/> alone.</summary>
     public static int Run(string[] files, string? contentFolder, string? describe, TextWriter output)
     {
         ComponentTypes.Register(GameAssembly.Assembly);
@@ -39,8 +45,6 @@ public static class CheckCommand
             output.WriteLine($"{root}: no such content folder");
             return 1;
         }
-        // Asset loaders resolve against the content root, so point it at the folder being checked.
-        Content.root = root;
         var checker = new SceneChecker(root);
         SceneCheckReport report = files.Length == 0 ? checker.CheckAll() : checker.CheckFiles(files);
         foreach (string m in report.messages) output.WriteLine(m);
