@@ -59,6 +59,11 @@ public sealed class ValueReader
             if (value.TryGetProperty("ref", out _)) return ReadReference(value, type);
             if (value.TryGetProperty("template", out _)) return ReadTemplate(value, type);
             if (AssetKindOf(value) is { } kind) return ReadAsset(kind, value, type);
+            if (!IsSerializableValue(type) && LooksLikeAsset(value, out string? name))
+            {
+                string known = string.Join(", ", AssetKinds.All.Select(k => k.name));
+                throw new SceneValueException($"\"{name}\" is not a known asset kind (known: {(known.Length > 0 ? known : "none")})" + Names.Suggest(name!, AssetKinds.All.Select(k => k.name)));
+            }
         }
 
         if (type == typeof(bool))
@@ -201,6 +206,15 @@ public sealed class ValueReader
         JsonProperty first = e.Current;
         if (e.MoveNext()) return null;
         return AssetKinds.Find(first.Name);
+    }
+
+    private static bool LooksLikeAsset(JsonElement value, out string? name)
+    {
+        name = null;
+        using JsonElement.ObjectEnumerator e = value.EnumerateObject();
+        if (!e.MoveNext() || e.Current.Value.ValueKind != JsonValueKind.String) return false;
+        name = e.Current.Name;
+        return !e.MoveNext();
     }
 
     private object? ReadAsset(AssetKind kind, JsonElement value, Type type)

@@ -132,8 +132,14 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void Templates_load_once_and_the_solution_stays_raw()
     {
+        // A template may name itself (a spawner that copies its own kind) without looping.
+        _content.Write("templates/self.template.json", """
+            { "objects": [ { "id": "r", "components": [ { "type": "Judge", "fields": { "dropletTemplate": { "template": "self" } } } ] } ] }
+            """);
         var source = new JsonSceneSource(_content.root);
         Assert.Same(source.Template("droplet"), source.Template("droplet"));
+        GameObject self = source.Template("self");
+        Assert.Same(self, self.GetComponent<Judge>()!.dropletTemplate);
         SceneFile file = source.LoadFile(0);
         Assert.Equal("space", file.solution!.Value.GetProperty("launch").GetString());
         Assert.Equal("00-level", source.NameOf(0));

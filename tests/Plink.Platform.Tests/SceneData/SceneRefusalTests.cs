@@ -57,6 +57,7 @@ public sealed class SceneRefusalTests : IDisposable
         { "asset path climbing out", WithFields("\"blob\": { \"blob\": \"../secret\" }"), J + "field \"blob\": \"../secret\" climbs out with \"..\"" },
         { "absolute asset path", WithFields("\"blob\": { \"blob\": \"/etc/passwd\" }"), J + "field \"blob\": \"/etc/passwd\" is an absolute path" },
         { "missing asset file", WithFields("\"blob\": { \"blob\": \"pieces/leaf\" }"), J + "field \"blob\": missing asset file: no blobs/pieces/leaf.txt in the content folder" },
+        { "unknown asset kind", WithFields("\"blob\": { \"blb\": \"leaf\" }"), J + "field \"blob\": \"blb\" is not a known asset kind" },
         { "missing template", WithFields("\"dropletTemplate\": { \"template\": \"droplet\" }"),
             J + "field \"dropletTemplate\": template \"droplet\" cannot be used: templates/droplet.template.json: no such template file" },
         { "converter refuses", WithFields("\"ramp\": [1, 2, 3]"), J + "field \"ramp\": expected a ramp [from, to], got a list of 3" },
