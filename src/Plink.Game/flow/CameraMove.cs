@@ -1,5 +1,4 @@
 using System.Collections;
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;

@@ -122,7 +122,6 @@ internal sealed class FlowWorld : IDisposable
     {
         EventHandler.Clear();
         EnterRecord.instance = null;
-        Prefs.DeleteAll();
         TransitionManager.ClearBootInto();
     }
 
