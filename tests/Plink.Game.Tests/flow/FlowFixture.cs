@@ -6,17 +6,21 @@ namespace Plink.Game.Tests.flow;
 /// <summary>Begins a level the way a level controller does: when its scene is the active one, it records itself.</summary>
 public sealed class LevelProbe : MonoBehaviour
 {
-    public int begun;
+    /// <summary>Scene numbers of the probes in the order their scenes went away.</summary>
+    public static readonly List<int> Unloaded = new();
 
     protected override void OnEnable() => EventHandler.StartNextLevelEvent += OnStartNextLevelEvent;
 
-    protected override void OnDisable() => EventHandler.StartNextLevelEvent -= OnStartNextLevelEvent;
+    protected override void OnDisable()
+    {
+        EventHandler.StartNextLevelEvent -= OnStartNextLevelEvent;
+        Unloaded.Add(gameObject.scene?.buildIndex ?? -1);
+    }
 
     private void OnStartNextLevelEvent()
     {
         int own = gameObject.scene!.buildIndex;
         if (SceneManager.GetActiveScene()?.buildIndex != own) return;
-        begun++;
         EventHandler.CallChangeStartLevelEvent(own);
     }
 }
@@ -122,6 +126,7 @@ internal sealed class FlowWorld : IDisposable
     {
         EventHandler.Clear();
         EnterRecord.instance = null;
+        LevelProbe.Unloaded.Clear();
         TransitionManager.ClearBootInto();
     }
 
