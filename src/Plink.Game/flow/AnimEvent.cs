@@ -12,7 +12,8 @@ public class AnimEvent : MonoBehaviour
 
     protected override void Awake()
     {
-        transAuto = GetComponentInChildren<TransAuto>();
+        // Children are not yet marked active while their parent wakes, so include them as they are.
+        transAuto = GetComponentInChildren<TransAuto>(true);
         enableInput = true;
         if (transAuto == null) Debug.LogError($"AnimEvent on \"{name}\": no TransAuto on its object or below; the back key does nothing");
     }
