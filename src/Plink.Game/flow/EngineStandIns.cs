@@ -1,12 +1,13 @@
 using Plink.Platform;
 
 // Stand-ins until the engine's animation and widgets land in main (animator, tween, image,
-// button, pointer reports). Each is the smallest shape the flow components need; delete this file
+// button, pointer reports). Each is the smallest shape the flow components need, named so that it
+// never clashes with the engine type in scene files or lookups by name; delete this file
 // and its using lines in the flow files once the engine's own types are merged.
 namespace Plink.Game.FlowStandIns;
 
 /// <summary>stand-in until the engine's Animator lands: remembers the states it was told to play.</summary>
-public sealed class Animator : Behaviour
+public sealed class AnimatorStandIn : Behaviour
 {
     public readonly List<string> played = new();
 
@@ -14,13 +15,13 @@ public sealed class Animator : Behaviour
 }
 
 /// <summary>stand-in until the engine's Image lands.</summary>
-public sealed class Image : Behaviour
+public sealed class ImageStandIn : Behaviour
 {
     public float fillAmount;
 }
 
 /// <summary>stand-in until the engine's Button lands.</summary>
-public sealed class Button : Behaviour
+public sealed class ButtonStandIn : Behaviour
 {
     public bool interactable = true;
 }

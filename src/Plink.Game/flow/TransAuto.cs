@@ -14,8 +14,8 @@ public class TransAuto : MonoBehaviour
     public int index;
     public float waitTime;
     [Header("跳过")]
-    public Button? skipBtn;
-    public Image? skipRing;
+    public ButtonStandIn? skipBtn;
+    public ImageStandIn? skipRing;
     public float skipHoldDuration;
     public float skipFadeOutDuration;
 

@@ -37,7 +37,7 @@ public class TransitionManager : MonoBehaviour
     private int groupEndIndex;
     private int groupCurIndex;
     private bool fading;
-    private Animator? fadeCanvasAnim;
+    private AnimatorStandIn? fadeCanvasAnim;
     private CameraMove? cameraMove;
     private WaitForSeconds? fadeInWait;
     private WaitForSeconds? fadeOutWait;
@@ -132,7 +132,7 @@ public class TransitionManager : MonoBehaviour
 
         fading = false;
         GameObject? fadeCanvas = GameObject.FindWithTag("FadeCanvas");
-        fadeCanvasAnim = fadeCanvas != null ? fadeCanvas.GetComponent<Animator>() : null;
+        fadeCanvasAnim = fadeCanvas != null ? fadeCanvas.GetComponent<AnimatorStandIn>() : null;
         if (fadeCanvasAnim == null) Debug.LogError("no animator on an object tagged \"FadeCanvas\"; scene changes will not fade");
         fadeInWait = new WaitForSeconds(0.8f);
         fadeOutWait = new WaitForSeconds(0.6f);

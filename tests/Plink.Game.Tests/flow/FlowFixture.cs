@@ -111,7 +111,7 @@ internal sealed class FlowWorld : IDisposable
                 cameraMove = cam.AddComponent<CameraMove>();
                 break;
             case Ui:
-                new GameObject("FadeCanvas") { tag = "FadeCanvas" }.AddComponent<Animator>();
+                new GameObject("FadeCanvas") { tag = "FadeCanvas" }.AddComponent<AnimatorStandIn>();
                 break;
             case End:
                 new GameObject("Record2").AddComponent<EnterRecord>();
@@ -138,7 +138,7 @@ internal sealed class FlowWorld : IDisposable
 
     public float CamY => cameraMove.transform.position.y;
 
-    public Animator Fade => GameObject.FindWithTag("FadeCanvas")!.GetComponent<Animator>()!;
+    public AnimatorStandIn Fade => GameObject.FindWithTag("FadeCanvas")!.GetComponent<AnimatorStandIn>()!;
 
     /// <summary>Loads scene 0 and runs until the boot has loaded what it loads and settled.</summary>
     public FlowWorld Boot(float seconds = 0.2f)
