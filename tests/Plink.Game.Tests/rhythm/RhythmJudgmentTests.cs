@@ -109,7 +109,7 @@ public class RhythmJudgmentTests
         level.HitAt(2f);
         Assert.True(level.judge.canPass);
         int markers = level.strip.pointList.Count;
-        Sounds.Clear();
+        level.sounds.Clear();
 
         level.HitAt(2.5f, type: pointType.Ring, number: 1);
         level.HitAt(9f, type: pointType.Seesaw, number: 2);
@@ -117,7 +117,7 @@ public class RhythmJudgmentTests
         Assert.Equal(3, level.judge.rhythmNo);
         Assert.True(level.judge.canPass);
         Assert.Equal(markers + 2, level.strip.pointList.Count);
-        Assert.Equal(["mat-Ring", "mat-Seesaw"], Sounds.Played());
+        Assert.Equal(["mat-Ring", "mat-Seesaw"], level.sounds.Played());
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public class RhythmJudgmentTests
 
         Assert.True(fresh.canPass);
         Assert.Empty(level.strip.pointList);
-        Assert.Empty(Sounds.Played());
+        Assert.Empty(level.sounds.Played());
         string warning = Assert.Single(level.Warnings());
         Assert.Contains("ScrollRhythm", warning);
         Assert.Contains("KnockedAudio", warning);

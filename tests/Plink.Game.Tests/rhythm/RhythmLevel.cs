@@ -12,6 +12,7 @@ namespace Plink.Game.Tests.Rhythm;
 internal sealed class RhythmLevel : IDisposable
 {
     public readonly HeadlessHost host;
+    public readonly RecordingAudioBackend sounds;
     public RhythmJudgment judge = null!;
     public KnockedAudio chooser = null!;
     public ScrollRhythm strip = null!;
@@ -29,15 +30,16 @@ internal sealed class RhythmLevel : IDisposable
     {
         var source = new DelegateSceneSource().Add("level", _ => Build(beats, tolerance, speed, interval, tweak));
         host = new HeadlessHost(source);
+        sounds = Sounds.Record();
         host.LoadScene(0);
         host.Frame();
         judge.OnInit();
-        Sounds.Clear();
+        sounds.Clear();
     }
 
     private void Build(float[] beats, float tolerance, float speed, float interval, Action<RhythmLevel>? tweak)
     {
-        var sfx = new AudioMixerGroup { name = "SFX" };
+        AudioMixerGroup sfx = AudioMixer.main.FindGroup("SFX")!;
         var registry = new GameObject("Sounds").AddComponent<AudioManager>();
         var names = new List<string> { "n0", "n1", "n2", "n3", "tone" };
         foreach (pointType t in Enum.GetValues<pointType>()) names.Add("mat-" + t);
@@ -107,16 +109,19 @@ internal sealed class RhythmLevel : IDisposable
     public void Dispose() => host.Dispose();
 }
 
-/// <summary>What the sound backend was told to play, stop and pause, in order.</summary>
 internal static class Sounds
 {
-    public static AudioClip Clip(string name) => new() { name = name };
+    /// <summary>A one-second silent clip.</summary>
+    public static AudioClip Clip(string name) => AudioClip.Create(name, 44100, 1, 44100);
 
-    public static void Clear() => AudioSource.Journal.Clear();
+    /// <summary>Sends the running engine's sound to a recorder that keeps every call in order.</summary>
+    public static RecordingAudioBackend Record()
+    {
+        var backend = new RecordingAudioBackend();
+        AudioSettings.backend = backend;
+        return backend;
+    }
 
-    /// <summary>Every backend call as "play n1", "stop tone", "pause mat-Leaf".</summary>
-    public static List<string> Calls() => AudioSource.Journal.ToList();
-
-    /// <summary>The names played, in order.</summary>
-    public static List<string> Played() => AudioSource.Journal.Where(c => c.StartsWith("play ", StringComparison.Ordinal)).Select(c => c[5..]).ToList();
+    /// <summary>The clips played, in order.</summary>
+    public static List<string> Played(this RecordingAudioBackend b) => b.Of(AudioEventKind.Play).Select(e => e.clip).ToList();
 }
