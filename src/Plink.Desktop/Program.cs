@@ -14,6 +14,7 @@ internal static class Program
             return 1;
         });
         root.Subcommands.Add(BenchCommand.Create());
+        root.Subcommands.Add(CheckCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -26,6 +26,7 @@ public sealed class GameObject : EngineObject
         {
             sceneRef = scene;
             scene.roots.Add(this);
+            // A scene still being built is not live: its objects wake when the engine brings it in.
             activeInHierarchyFlag = scene.live && !scene.unloading;
         }
     }

@@ -1,0 +1,46 @@
+using System.Text;
+
+namespace Plink.Platform;
+
+/// <summary>
+/// Where a problem lies in the scene data, as it appears at the start of every message:
+/// <c>scenes/07-level.scene.json: object "judge" (Judge), component RhythmJudgment, field "errorTolerant": ...</c>.
+/// </summary>
+internal readonly record struct Where(string file, string? obj = null, string? component = null, string? field = null)
+{
+    public Where Object(string label) => new(file, label);
+
+    public Where Component(string type) => this with { component = type, field = null };
+
+    public Where Field(string name) => this with { field = name };
+
+    public string Say(string problem)
+    {
+        var sb = new StringBuilder(file);
+        sb.Append(": ");
+        bool any = false;
+        if (obj != null) { sb.Append(obj); any = true; }
+        if (component != null) { sb.Append(any ? ", " : "").Append("component ").Append(component); any = true; }
+        if (field != null) { sb.Append(any ? ", " : "").Append("field \"").Append(field).Append('"'); any = true; }
+        if (any) sb.Append(": ");
+        sb.Append(problem);
+        return sb.ToString();
+    }
+}
+
+/// <summary>The problems found in one pass over scene data, in the order they were found.</summary>
+internal sealed class ProblemList
+{
+    public readonly List<string> items = new();
+
+    public int Count => items.Count;
+
+    public void Add(in Where where, string problem) => items.Add(where.Say(problem));
+
+    public void AddLine(string line) => items.Add(line);
+
+    public void ThrowIfAny()
+    {
+        if (items.Count > 0) throw new SceneDataException(items.ToArray());
+    }
+}
