@@ -62,6 +62,7 @@ public class ScrollRhythmTests
     [InlineData(false, 0.5f, 0.25f, "0.013 0.05 0.007 0.031 0.2")]
     [InlineData(true, 2f, 0.4f, "0.016 0.016 0.1 0.003 0.33")]
     [InlineData(false, 1.25f, 0.1f, "0.3")]
+    [InlineData(true, 0.5f, 0f, "0.016")] // no drift time: straight to the end, no NaN
     public void A_drift_ends_exactly_its_distance_away_whatever_the_frame_times(bool up, float moveDis, float floatTime, string frames)
     {
         using var level = new RhythmLevel([0f, 1f]);
