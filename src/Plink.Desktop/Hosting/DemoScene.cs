@@ -93,8 +93,9 @@ internal static class DemoScene
         ps.startColor = Hex("#F2C14E");
         ps.endColor = new Color(1f, 0.95f, 0.7f, 0f);
         ps.burstCount = 24;
-        ps.startSpeed = 7f;
-        ps.startSize = 0.45f;
+        ps.startSpeed = 10f;
+        ps.startSize = 0.7f;
+        ps.endSize = 0.2f;
         ps.sortingOrder = 4;
         ps.randomSeed = 7;
         ps.playOnAwake = true;

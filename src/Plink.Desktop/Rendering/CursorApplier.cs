@@ -78,9 +78,10 @@ internal sealed class CursorApplier
         Texture2D? tex = _textures.Get(image);
         if (tex == null) return;
         Plink.Platform.Vector2 p = engine.input.pointer, h = Plink.Platform.Cursor.hotspot;
-        float sx = (float)tex.Width / Math.Max(1, image.width), sy = (float)tex.Height / Math.Max(1, image.height);
+        int pad = TextureCache.PaddingOf(image);
+        float sx = (float)(tex.Width - 2 * pad) / Math.Max(1, image.width), sy = (float)(tex.Height - 2 * pad) / Math.Max(1, image.height);
         ctx.batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        ctx.batch.Draw(tex, new Vector2(p.x, p.y), null, XColor.White, 0f, new Vector2(h.x * sx, h.y * sy), new Vector2(1f / sx, 1f / sy), SpriteEffects.None, 0f);
+        ctx.batch.Draw(tex, new Vector2(p.x, p.y), null, XColor.White, 0f, new Vector2(pad + h.x * sx, pad + h.y * sy), new Vector2(1f / sx, 1f / sy), SpriteEffects.None, 0f);
         ctx.batch.End();
     }
 }

@@ -22,7 +22,7 @@ internal sealed class TextureCache : IDisposable
         _device = device;
         white = new Texture2D(device, 1, 1);
         white.SetData([XColor.White]);
-        softDot = Rasterise(new SpriteShape { kind = ShapeKind.Ellipse }, 64, 64, soft: 12f);
+        softDot = Rasterise(new SpriteShape { kind = ShapeKind.Ellipse }, 64, 64, soft: 12f, pad: 0);
         stripEdge = MakeStripEdge(device);
     }
 
@@ -35,12 +35,18 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Across a trail: transparent at both edges, opaque in the middle, so strips have soft sides.</summary>
     public Texture2D stripEdge { get; }
 
+    /// <summary>
+    /// Texels round the sprite's own rectangle in its picture: shapes carry a clear border for
+    /// their soft edge, drawn outside the sprite's world size so the shape keeps its true size.
+    /// </summary>
+    public static int PaddingOf(Sprite sprite) => sprite.shape != null ? SpriteShape.Padding : 0;
+
     /// <summary>The sprite's picture, or null (reported once) when it cannot be made.</summary>
     public Texture2D? Get(Sprite sprite)
     {
         if (_bySprite.TryGetValue(sprite, out Texture2D? t)) return t;
         t = sprite.shape != null ? GetShape(sprite) : GetFile(sprite.path);
-        if (t != null && (sprite.width <= 0 || sprite.height <= 0))
+        if (t != null && sprite.shape == null && (sprite.width <= 0 || sprite.height <= 0))
         {
             // A sprite named by path alone takes its size from the picture.
             sprite.width = t.Width;
@@ -56,7 +62,7 @@ internal sealed class TextureCache : IDisposable
         string key = sprite.shape!.CacheKey(w, h);
         if (!_byKey.TryGetValue(key, out Texture2D? t))
         {
-            t = Rasterise(sprite.shape, w, h, soft: 1f);
+            t = Rasterise(sprite.shape, w, h, soft: 1f, pad: SpriteShape.Padding);
             _byKey[key] = t;
         }
         return t;
@@ -89,7 +95,7 @@ internal sealed class TextureCache : IDisposable
             if (sprite.shape != null)
             {
                 int w = Math.Clamp(sprite.width, 2, 256), h = Math.Clamp(sprite.height, 2, 256);
-                XColor[] px = ShapePixels(sprite.shape, w, h, 1f, premultiply: false);
+                XColor[] px = ShapePixels(sprite.shape, w, h, 1f, 0f, premultiply: false);
                 t = new Texture2D(_device, w, h);
                 t.SetData(px);
             }
@@ -158,13 +164,17 @@ internal sealed class TextureCache : IDisposable
 
     // Each mip level is rasterised from the distance field itself rather than averaged, so small
     // levels keep a true one-pixel soft edge.
-    private Texture2D Rasterise(SpriteShape shape, int w, int h, float soft)
+    private Texture2D Rasterise(SpriteShape shape, int w, int h, float soft, int pad)
     {
-        var t = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        int lw = w, lh = h;
+        int tw = w + 2 * pad, th = h + 2 * pad;
+        var t = new Texture2D(_device, tw, th, mipmap: true, SurfaceFormat.Color);
+        int lw = tw, lh = th;
         for (int level = 0; level < t.LevelCount; level++)
         {
-            XColor[] px = ShapePixels(shape, lw, lh, soft, premultiply: true);
+            float shrink = (float)lw / tw;
+            // Shapes keep a one-pixel edge at every level; a wider softness shrinks with the level.
+            float levelSoft = soft > 1f ? MathF.Max(1f, soft * shrink) : soft;
+            XColor[] px = ShapePixels(shape, lw, lh, levelSoft, pad * shrink, premultiply: true);
             t.SetData(level, null, px, 0, px.Length);
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
@@ -172,14 +182,14 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
-    private static XColor[] ShapePixels(SpriteShape shape, int w, int h, float soft, bool premultiply)
+    private static XColor[] ShapePixels(SpriteShape shape, int w, int h, float soft, float margin, bool premultiply)
     {
         var px = new XColor[w * h];
         Plink.Platform.Color c = shape.color;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
-            float d = shape.SignedDistance(x, y, w, h);
+            float d = shape.SignedDistance(x, y, w, h, margin);
             float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
             float a = cover * c.a;
             px[y * w + x] = premultiply

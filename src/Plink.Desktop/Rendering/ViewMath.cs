@@ -11,12 +11,15 @@ namespace Plink.Desktop.Rendering;
 /// </summary>
 internal static class ViewMath
 {
-    /// <summary>The letterboxed view in back-buffer pixels, rounded outward to whole pixels for the scissor.</summary>
+    /// <summary>
+    /// The letterboxed view in whole back-buffer pixels, each edge rounded to the nearest pixel:
+    /// rounding outward would leave a sliver of background beyond the world's edge.
+    /// </summary>
     public static Rectangle Letterbox(Camera camera)
     {
         var (x, y, w, h) = camera.pixelRect;
-        int x0 = (int)MathF.Floor(x + 1e-3f), y0 = (int)MathF.Floor(y + 1e-3f);
-        int x1 = (int)MathF.Ceiling(x + w - 1e-3f), y1 = (int)MathF.Ceiling(y + h - 1e-3f);
+        int x0 = (int)MathF.Round(x), y0 = (int)MathF.Round(y);
+        int x1 = (int)MathF.Round(x + w), y1 = (int)MathF.Round(y + h);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 

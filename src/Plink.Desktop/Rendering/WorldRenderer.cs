@@ -128,8 +128,10 @@ internal sealed class WorldRenderer : IDisposable
         // A negative scale mirrors like a flip; both mirror about the pivot.
         bool fx = r.flipX ^ (scale.x < 0f), fy = r.flipY ^ (scale.y < 0f);
         Plink.Platform.Vector2 pivot = sprite.pivot;
-        var origin = new XVector2((fx ? 1f - pivot.x : pivot.x) * tex.Width, (fy ? pivot.y : 1f - pivot.y) * tex.Height);
-        var pixelScale = new XVector2(MathF.Abs(scale.x) * size.x * ppu / tex.Width, MathF.Abs(scale.y) * size.y * ppu / tex.Height);
+        int pad = TextureCache.PaddingOf(sprite);
+        float cw = tex.Width - 2 * pad, ch = tex.Height - 2 * pad;
+        var origin = new XVector2(pad + (fx ? 1f - pivot.x : pivot.x) * cw, pad + (fy ? pivot.y : 1f - pivot.y) * ch);
+        var pixelScale = new XVector2(MathF.Abs(scale.x) * size.x * ppu / cw, MathF.Abs(scale.y) * size.y * ppu / ch);
         Plink.Platform.Vector3 p = t.position;
         XVector2 at = XVector2.Transform(new XVector2(p.x, p.y), toScreen);
         float turn = -(t.eulerAngles.z * MathF.PI / 180f - camTurn);

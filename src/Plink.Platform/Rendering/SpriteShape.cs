@@ -33,16 +33,20 @@ public sealed class SpriteShape
     /// <summary>Ring thickness as a fraction of the short half-side (0 to 1).</summary>
     public float thickness = 0.25f;
 
-    /// <summary>Pixels left clear round the shape so its soft edge is not cut by the texture border.</summary>
-    public const float Margin = 1f;
+    /// <summary>
+    /// Pixels a host leaves clear round the shape, outside the sprite's own rectangle, so the soft
+    /// edge is not cut by the texture border: the picture is this much larger on every side.
+    /// </summary>
+    public const int Padding = 1;
 
     /// <summary>
     /// Signed distance in pixels from the centre of pixel (px, py) of a w × h picture to the
-    /// shape's edge: negative inside. y runs down, as in the picture's rows.
+    /// shape's edge: negative inside. y runs down, as in the picture's rows. The shape fills the
+    /// picture less <paramref name="margin"/> pixels on every side.
     /// </summary>
-    public float SignedDistance(float px, float py, int w, int h)
+    public float SignedDistance(float px, float py, int w, int h, float margin = 0f)
     {
-        float hx = MathF.Max(w * 0.5f - Margin, 0.5f), hy = MathF.Max(h * 0.5f - Margin, 0.5f);
+        float hx = MathF.Max(w * 0.5f - margin, 0.5f), hy = MathF.Max(h * 0.5f - margin, 0.5f);
         float x = px + 0.5f - w * 0.5f, y = py + 0.5f - h * 0.5f;
         switch (kind)
         {
@@ -67,7 +71,7 @@ public sealed class SpriteShape
     }
 
     /// <summary>How much of pixel (px, py) the shape covers, 0 to 1, with a one-pixel soft edge.</summary>
-    public float Coverage(float px, float py, int w, int h) => Math.Clamp(0.5f - SignedDistance(px, py, w, h), 0f, 1f);
+    public float Coverage(float px, float py, int w, int h, float margin = 0f) => Math.Clamp(0.5f - SignedDistance(px, py, w, h, margin), 0f, 1f);
 
     /// <summary>A key equal for shapes that rasterise to the same picture at the same size.</summary>
     public string CacheKey(int w, int h) =>
