@@ -190,10 +190,30 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     private void DrawFrame()
     {
-        DrawContext ctx = _context!;
-        _world!.Draw(ctx);
-        foreach (IDrawPass pass in _passes) pass.Draw(ctx);
-        _cursor!.DrawSoftware(ctx);
+        try { _world!.Draw(_context!); }
+        catch (Exception e) when (IsDrawFault(e)) { Recover("the world", e); }
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            try { _passes[i].Draw(_context!); }
+            catch (Exception e) when (IsDrawFault(e)) { Recover(_passes[i].GetType().Name, e); }
+        }
+        try { _cursor!.DrawSoftware(_context!); }
+        catch (Exception e) when (IsDrawFault(e)) { Recover("the pointer", e); }
+    }
+
+    // A layer that fails to draw is reported once and left out of that frame; the game goes on.
+    private readonly HashSet<string> _failedLayers = new();
+
+    private static bool IsDrawFault(Exception e) =>
+        e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException or NotSupportedException;
+
+    private void Recover(string layer, Exception e)
+    {
+        if (_failedLayers.Add(layer)) Plink.Platform.Debug.LogError($"drawing {layer} failed: {e}");
+        // A batch left open by the failure would refuse every later Begin.
+        _batch!.Dispose();
+        _batch = new SpriteBatch(GraphicsDevice);
+        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures!, text = _text };
     }
 
     protected override void UnloadContent()
