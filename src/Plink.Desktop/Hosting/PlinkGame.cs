@@ -29,6 +29,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private WorldRenderer? _world;
     private DrawContext? _context;
     private CursorApplier? _cursor;
+    private Audio.MonoGameAudioBackend? _audio;
     private AsyncOperation? _bootLoad;
     private bool _sceneRequested;
     private int _framesDrawn;
@@ -74,6 +75,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         _engine = new Engine(_scenes);
+        // Without a device the engine keeps its silent backend (the warning was logged at start).
+        if (Audio.AudioOutput.available)
+        {
+            _audio = new Audio.MonoGameAudioBackend();
+            AudioSettings.backend = _audio;
+        }
         SyncScreenSize();
         // A game with a transition manager goes to scene N itself; the demo just loads it.
         if (!_isDemo && _options.scene is int n && n != 0)
@@ -138,6 +145,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _clock.Restart();
         if (_options.isScreenshot) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
+        UpdateAudio();
         if (Application.isQuitting && !_options.isScreenshot) Exit();
 
         if (!_sceneRequested && _bootLoad is { isDone: true })
@@ -147,6 +155,27 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         }
         _cursor!.Apply();
         base.Update(gameTime);
+    }
+
+    private void UpdateAudio()
+    {
+        if (_audio == null) return;
+        if (AudioSettings.silent)
+        {
+            // The sound model has dropped the device after a fault: let it go.
+            try { _audio.Dispose(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Plink.Platform.Debug.Log($"closing the failed sound output: {e.Message}"); }
+            _audio = null;
+            return;
+        }
+        try { _audio.Update(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Same rule as the model: a device that fails silences the game, never stops it.
+            Plink.Platform.Debug.LogWarning($"sound is off: the audio output failed ({e.GetType().Name}: {e.Message}); the game goes on silent");
+            AudioSettings.backend = NullAudioBackend.Instance;
+            _audio = null;
+        }
     }
 
     private void ApplyFrameRate()
@@ -237,7 +266,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _engine?.Dispose();
+        if (disposing)
+        {
+            _engine?.Dispose();
+            _audio?.Dispose();
+        }
         base.Dispose(disposing);
     }
 }
