@@ -73,7 +73,13 @@ public static class AnimationLibrary
         catch (JsonException e)
         {
             string where = e.LineNumber is long line ? $" at line {line + 1}" : "";
-            throw new InvalidDataException($"animation file \"{source}\"{where}: {e.Message}", e);
+            string path = e.Path ?? "";
+            string reason = path.EndsWith(".property", StringComparison.Ordinal)
+                ? $"{path} is not a property; use one of {string.Join(", ", Enum.GetNames<AnimatedProperty>())}"
+                : path.EndsWith(".interpolation", StringComparison.Ordinal)
+                    ? $"{path} is not an interpolation; use one of {string.Join(", ", Enum.GetNames<KeyInterpolation>())}"
+                    : e.Message;
+            throw new InvalidDataException($"animation file \"{source}\"{where}: {reason}", e);
         }
         if (c?.states == null) throw new InvalidDataException($"animation file \"{source}\" has no \"states\" list");
         var seen = new HashSet<string>(StringComparer.Ordinal);
