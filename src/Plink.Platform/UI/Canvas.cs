@@ -134,6 +134,24 @@ public sealed class Canvas : Behaviour
         return root.CanvasToScreen(new Vector2(c.x, c.y));
     }
 
+    /// <summary>The enabled graphics of this canvas's tree in drawing order: a parent before its children, earlier siblings first.</summary>
+    public void GetGraphicsInDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        Collect(transform, into);
+    }
+
+    private static void Collect(Transform t, List<Graphic> into)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        List<Transform> kids = t.children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);
+    }
+
     internal override void EngineEnable() => Engine.Current?.GetSystem<WidgetSystem>().AddCanvas(this);
 
     internal override void EngineDisable() => Engine.Current?.FindSystem<WidgetSystem>()?.RemoveCanvas(this);

@@ -92,6 +92,13 @@ public class CanvasHitTests
         var order = new List<Canvas>();
         Canvas.GetDrawOrder(order);
         Assert.Equal([world, hud], order);
+
+        Image child = WidgetWorld.Image("Child", hudImg, 0, 0, 10, 10);
+        Image later = WidgetWorld.Image("Later", hud, 0, 0, 10, 10);
+        WidgetWorld.Image("Hidden", hud, 0, 0, 10, 10).gameObject.SetActive(false);
+        var graphics = new List<Graphic>();
+        hud.GetGraphicsInDrawOrder(graphics);
+        Assert.Equal<Graphic>([hudImg, child, later], graphics);
     }
 
     private static GameObject? HitAt(HeadlessHost host, float x, float y)
