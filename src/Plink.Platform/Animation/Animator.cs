@@ -84,6 +84,9 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>The name of the state playing (or resting at its end), or "" if none.</summary>
+    /// <summary>Raised on every Play call with the state asked for (tools and tests listen here).</summary>
+    public event Action<string>? played;
+
     public string currentStateName => _current?.name ?? "";
 
     /// <summary>True while a state is still moving (a loop, or a held state before its end).</summary>
@@ -115,6 +118,7 @@ public sealed class Animator : Behaviour
     /// <summary>Switches to the state; <paramref name="normalizedTime"/> (0 = start) restarts it even if it is playing.</summary>
     public void Play(string stateName, int layer, float normalizedTime)
     {
+        played?.Invoke(stateName ?? "");
         AnimationClipData? state = Find(stateName);
         if (state == null)
         {
