@@ -320,7 +320,7 @@ public static class Sounds
         };
         int i = 1;
         if (i < k.Length && (k[i] == '#' || k[i] == 'b')) root = (root + (k[i++] == '#' ? 1 : 11)) % 12;
-        string rest = k[i..].ToLowerInvariant();
+        string rest = k[i..].Trim().ToLowerInvariant();
         bool minor = rest is "m" or "min" or "minor";
         if (!minor && rest is not ("" or "maj" or "major")) throw new ArgumentException($"\"{key}\" is not a key (C, D, ... B, with # or b, m for minor)");
         return (root, minor);
