@@ -19,22 +19,24 @@ public static class Sounds
             count++;
         }
 
-        for (int n = 1; n <= 12; n++) Save($"notes/note-{n}.wav", Pluck(NoteFrequency(n), 0.9f));
+        // Ringing sounds get a longer release than the 5 ms edge, so their tails do not stop short.
+        const float Release = 0.15f;
+        for (int n = 1; n <= 12; n++) Save($"notes/note-{n}.wav", Pluck(NoteFrequency(n), 1.0f), Release);
 
         Save("materials/Leaf.wav", Rustle());
         Save("materials/Branch.wav", Knock());
-        Save("materials/Ring.wav", Bell(1046.5f, 1.4f));
+        Save("materials/Ring.wav", Bell(1046.5f, 1.4f), Release);
         Save("materials/Purifier.wav", Bubble());
         Save("materials/Seesaw.wav", Thump());
         Save("materials/Destroiable.wav", Crack());
         Save("materials/Unknown.wav", Tick());
 
         Save("落地.wav", Landing());
-        Save("Complete.wav", Complete());
+        Save("Complete.wav", Complete(), Release);
         Save("Click01.wav", Click(1900, 1));
         Save("Click02.wav", Click(2400, 2));
         Save("Click03.wav", Click(1500, 3));
-        Save("FinalTouch.wav", FinalTouch());
+        Save("FinalTouch.wav", FinalTouch(), Release);
 
         float[] beats = [0, 0.8f, 1.6f, 2.4f, 3.2f, 4.0f, 4.4f, 4.8f, 6.4f, 7.2f, 8.0f];
         int[] notes = [1, 3, 5, 4, 6, 8, 7, 6, 5, 3, 1];
@@ -46,7 +48,7 @@ public static class Sounds
 
     // ---- building blocks --------------------------------------------------------------------
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    private static float[] Buffer(float seconds) => new float[(int)MathF.Round(seconds * Rate)];
 
     private static float Env(float t, float attack, float decay) =>
         t < 0 ? 0 : t < attack ? 0.5f - 0.5f * MathF.Cos(MathF.PI * t / attack) : MathF.Exp(-(t - attack) / decay);
@@ -336,7 +338,7 @@ public static class Sounds
         if (beatTimes.Length != beatNotes.Length) throw new ArgumentException($"{beatTimes.Length} beat times but {beatNotes.Length} notes");
         if (length <= 0) throw new ArgumentException("the length must be positive");
         var (root, minor) = ParseKey(key);
-        var s = new float[(int)(length * Rate)];
+        var s = new float[(int)MathF.Round(length * Rate)];
 
         // Chords as semitones above the root: I vi IV V, or i VI III VII.
         int[][] round = minor
