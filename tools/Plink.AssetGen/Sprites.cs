@@ -411,8 +411,11 @@ public sealed class Sprites(string outDir)
         {
             float edge = Sd.SmoothStep(0, 56, MathF.Min(x, w - x));
             float v = Sd.SmoothStep(0, 22, MathF.Min(y, h - y));
-            return Rgba.White.WithA(0.62f * edge * v);
+            return Rgba.Lerp(Rgba.White, Palette.Slate, 0.16f).WithA(0.6f * edge * v);
         });
+        // Pale rims so the band reads on light and dark skies alike.
+        foreach (float ry in new[] { 12f, h - 12f })
+            c.Fill((x, y) => Sd.Box(x, y, w / 2f, ry, w / 2f - 30, 1.2f, 1.2f), (x, _) => Rgba.White.WithA(0.7f * Sd.SmoothStep(30, 110, MathF.Min(x, w - x))));
         c.Fill((x, y) => Sd.Box(x, y, w / 2f, h / 2f, w / 2f - 20, 1.5f, 1.5f), (x, _) => Palette.Slate.WithA(0.35f * Sd.SmoothStep(20, 90, MathF.Min(x, w - x))));
         c.Fill((x, y) => Sd.Segment(x, y, w / 4f, 22, w / 4f, h - 22, 2.5f), Palette.Slate.WithA(0.55f));
         c.Fill((x, y) => Sd.Circle(x, y, w / 4f, h / 2f, 7), Palette.Slate.WithA(0.7f));
