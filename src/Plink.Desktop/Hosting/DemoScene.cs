@@ -9,7 +9,8 @@ namespace Plink.Desktop.Hosting;
 /// <summary>
 /// A small scene made in code, shown when no build order is found: the designed 64 × 36 view
 /// framed by slate borders, a few pieces in the material colours, a droplet looping with its
-/// trail, bursts of sparks, a sprite from a PNG, and text in Latin and Chinese.
+/// trail, bursts of sparks, a sprite from a PNG, and canvases: text in Latin and Chinese, a
+/// radial fill, a half-transparent group, a label in the world and the fade overlay.
 /// </summary>
 internal static class DemoScene
 {
@@ -101,9 +102,90 @@ internal static class DemoScene
         ps.playOnAwake = true;
         sparks.AddComponent<DemoRepeat>();
 
-        new GameObject("labels").AddComponent<DemoLabels>();
+        BuildCanvas();
+        BuildWorldCanvas();
+        BuildFade();
+    }
+
+    private static RectTransform Widget(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        RectTransform rt = go.AddComponent<RectTransform>();
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    private static Text Label(string name, Transform parent, string text, Vector2 at, Vector2 size, int fontSize, string hex, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        Text t = Widget(name, parent, at, size).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = Hex(hex);
+        t.alignment = align;
+        return t;
+    }
+
+    // The screen's own interface: titles in Latin and Chinese, a ring filling by 70 % from the
+    // top, and a panel shown through a half-transparent canvas group over the world.
+    private static void BuildCanvas()
+    {
+        var go = new GameObject("Demo Canvas");
+        go.AddComponent<Canvas>();
+        Transform root = go.transform;
+        Label("title", root, "Plink", new Vector2(0, 390), new Vector2(1200, 140), 96, "#2E3440");
+        Label("call", root, "点击人物开始游戏", new Vector2(0, 270), new Vector2(1200, 90), 56, "#2E3440");
+        Label("tagline", root, "Drops, rings & leaves — a rhythm to match", new Vector2(0, 190), new Vector2(1400, 60), 32, "#4C566A");
+
+        Sprite ring = Sprite.Shape(ShapeKind.Ring, new Vector2(2.4f, 2.4f), Color.white, pixelsPerUnit: 100f, thickness: 0.3f);
+        Image track = Widget("ring track", root, new Vector2(-620, 40), new Vector2(240, 240)).gameObject.AddComponent<Image>();
+        track.sprite = ring;
+        track.color = new Color(0.18f, 0.2f, 0.25f, 0.2f);
+        Image fill = Widget("ring fill", root, new Vector2(-620, 40), new Vector2(240, 240)).gameObject.AddComponent<Image>();
+        fill.sprite = ring;
+        fill.color = Hex("#E85D75");
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillOrigin = (int)Image.Origin360.Top;
+        fill.fillClockwise = true;
+        fill.fillAmount = 0.7f;
+        Label("ring label", root, "70%", new Vector2(-620, 40), new Vector2(200, 60), 40, "#2E3440");
+
+        var panel = Widget("panel", root, new Vector2(600, 60), new Vector2(460, 260));
+        CanvasGroup group = panel.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        Image back = panel.gameObject.AddComponent<Image>();
+        back.sprite = Sprite.Shape(ShapeKind.RoundedRectangle, new Vector2(4.6f, 2.6f), Color.white, pixelsPerUnit: 100f, cornerRadius: 0.12f);
+        back.color = Hex("#2E3440");
+        Label("panel title", panel.transform, "Half see-through", new Vector2(0, 50), new Vector2(420, 60), 40, "#FFFFFF");
+        Label("panel text", panel.transform, "canvas group alpha 0.5\n画布组半透明", new Vector2(0, -40), new Vector2(420, 110), 30, "#FFFFFF");
+    }
+
+    // A label that lives in the world beside a piece and moves with it, as a hint icon does.
+    private static void BuildWorldCanvas()
+    {
+        var go = new GameObject("Seesaw Hint");
+        go.transform.position = new Vector3(20, -4.5f, 0);
+        go.transform.localScale = new Vector3(0.02f, 0.02f, 1f); // 50 canvas units a world unit
+        go.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        Image badge = Widget("badge", go.transform, Vector2.zero, new Vector2(260, 90)).gameObject.AddComponent<Image>();
+        badge.sprite = Sprite.Shape(ShapeKind.RoundedRectangle, new Vector2(2.6f, 0.9f), Color.white, pixelsPerUnit: 100f, cornerRadius: 0.5f);
+        badge.color = Hex("#FFFFFF");
+        Label("badge text", go.transform, "跷跷板 seesaw", Vector2.zero, new Vector2(260, 90), 34, "#F28C38");
+    }
+
+    // The fade overlay: transparent until a scene change darkens it; drawn over everything.
+    private static void BuildFade()
+    {
+        var go = new GameObject("Fade Canvas") { tag = "FadeCanvas" };
+        go.AddComponent<Canvas>().sortingOrder = -100;
+        Image veil = Widget("veil", go.transform, Vector2.zero, new Vector2(1920, 1080)).gameObject.AddComponent<Image>();
+        veil.color = new Color(0, 0, 0, 0);
+        veil.raycastTarget = false;
     }
 }
+
 
 /// <summary>Moves the demo droplet round a loop so its trail shows.</summary>
 internal sealed class DemoOrbit : MonoBehaviour
@@ -125,37 +207,5 @@ internal sealed class DemoRepeat : MonoBehaviour
         if (Time.time < _next) return;
         _next += 1f;
         GetComponent<ParticleSystem>()?.Play();
-    }
-}
-
-/// <summary>The demo's texts, drawn by <see cref="DemoTextPass"/> where canvases will go.</summary>
-internal sealed class DemoLabels : MonoBehaviour
-{
-    public static readonly (string text, float x, float y, float size, string hex)[] Lines =
-    [
-        ("Plink", 960, 150, 96, "#2E3440"),
-        ("点击人物开始游戏", 960, 270, 56, "#2E3440"),
-        ("Drops, rings & leaves — a rhythm to match", 960, 350, 32, "#4C566A"),
-    ];
-}
-
-/// <summary>Draws the demo's texts on the 1920 × 1080 reference scaled to the view, over the world.</summary>
-internal sealed class DemoTextPass : IDrawPass
-{
-    public int order => 0;
-
-    public void Draw(DrawContext ctx)
-    {
-        if (ctx.text == null || EngineObject.FindObjectOfType<DemoLabels>() == null) return;
-        ctx.batch.Begin(Microsoft.Xna.Framework.Graphics.SpriteSortMode.Deferred, Microsoft.Xna.Framework.Graphics.BlendState.AlphaBlend,
-            Microsoft.Xna.Framework.Graphics.SamplerState.LinearClamp, null, DrawContext.Clipped);
-        float s = ctx.canvasScale;
-        foreach (var line in DemoLabels.Lines)
-        {
-            Color c = Color.TryParseHex(line.hex, out Color parsed) ? parsed : Color.black;
-            var at = new Microsoft.Xna.Framework.Vector2(ctx.view.X + line.x * s, ctx.view.Y + line.y * s);
-            ctx.text.Draw(ctx.batch, line.text, at, line.size * s, WorldRenderer.Premultiplied(c), new Microsoft.Xna.Framework.Vector2(0.5f, 0.5f));
-        }
-        ctx.batch.End();
     }
 }

@@ -60,7 +60,6 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Plink";
         _isDemo = isDemo;
-        if (isDemo) _passes.Add(new DemoTextPass());
     }
 
     /// <summary>Layers drawn after the world, by order (canvases go here).</summary>
@@ -100,6 +99,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _world = new WorldRenderer(GraphicsDevice);
         _cursor = new CursorApplier(this, _textures);
         _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
+        AddPass(new CanvasRenderer(GraphicsDevice));
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -258,6 +258,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _world?.Dispose();
+        foreach (IDrawPass pass in _passes)
+            if (pass is IDisposable d) d.Dispose();
         _text?.Dispose();
         _textures?.Dispose();
         _batch?.Dispose();

@@ -1,0 +1,320 @@
+using System.Runtime.CompilerServices;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Plink.Platform;
+using Camera = Plink.Platform.Camera;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Plink.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the world: world-space ones through the camera, then screen-space
+/// ones scaled from their reference to the letterboxed view, each by sort order, and the fade
+/// overlay (the canvas of the object tagged "FadeCanvas") last, over everything. Inside a canvas,
+/// widgets draw parent first and in sibling order. Images are textured meshes (a radial fill is a
+/// fan whose cut edges get a one-pixel soft rim), texts go through the shipped fonts; both take
+/// their colour times the canvas groups' alpha. Nothing is drawn into the letterbox bars.
+/// Buffers are kept between frames, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class CanvasRenderer : IDrawPass, IDisposable
+{
+    public const string FadeTag = "FadeCanvas";
+
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Graphic> _graphics = new(128);
+    private readonly BasicEffect _effect;
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1536];
+    private int _count;
+    private Texture2D? _meshTexture;
+    private bool _textOpen;
+
+    public CanvasRenderer(GraphicsDevice device)
+    {
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+    }
+
+    public int order => 0;
+
+    public void Draw(DrawContext ctx)
+    {
+        _count = 0;
+        _textOpen = false;
+        _meshTexture = null;
+        Canvas.GetDrawOrder(_canvases);
+        if (_canvases.Count == 0) return;
+        Canvas? fade = FadeCanvas();
+        bool fadeListed = false;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (ReferenceEquals(c, fade)) fadeListed = true;
+            else DrawCanvas(ctx, c);
+        }
+        if (fadeListed) DrawCanvas(ctx, fade!);
+    }
+
+    /// <summary>The root canvas holding the fade overlay, or null.</summary>
+    private static Canvas? FadeCanvas()
+    {
+        GameObject? go = Engine.Current?.FindByTag(FadeTag);
+        if (go == null) return null;
+        for (Transform? t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is Canvas c) return c.rootCanvas;
+        return go.GetComponentInChildren<Canvas>()?.rootCanvas;
+    }
+
+    private void DrawCanvas(DrawContext ctx, Canvas canvas)
+    {
+        Camera? cam = ctx.camera;
+        bool world = canvas.renderMode == RenderMode.WorldSpace;
+        if (world && cam == null) return;
+        Rectangle full = new(0, 0, ctx.device.PresentationParameters.BackBufferWidth, ctx.device.PresentationParameters.BackBufferHeight);
+        Rectangle clip = world ? ctx.view : canvas.fitToView ? Round(canvas.pixelRect) : full;
+        clip = Rectangle.Intersect(clip, full);
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        ctx.device.ScissorRectangle = clip;
+
+        canvas.GetGraphicsInDrawOrder(_graphics);
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            switch (_graphics[i])
+            {
+                case Image image:
+                    DrawImage(ctx, canvas, cam, image);
+                    break;
+                case Text text:
+                    DrawText(ctx, canvas, cam, text);
+                    break;
+            }
+        }
+        FlushMesh(ctx);
+        EndText(ctx);
+    }
+
+    private static Rectangle Round(Rect r)
+    {
+        int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
+        return new Rectangle(x0, y0, (int)MathF.Round(r.x + r.width) - x0, (int)MathF.Round(r.y + r.height) - y0);
+    }
+
+    // ---- Images ----
+
+    private void DrawImage(DrawContext ctx, Canvas root, Camera? cam, Image image)
+    {
+        XColor colour = WorldRenderer.Premultiplied(image.drawColor);
+        if (colour.A == 0) return; // hidden panels cost nothing
+        Sprite? sprite = image.sprite;
+        Texture2D? tex = sprite != null ? ctx.textures.Get(sprite) : ctx.textures.white;
+        if (tex == null) return; // the picture cannot be made; the cache has said why
+
+        ScreenBox box = CanvasGeometry.BoxOf(image.rectTransform, root, cam);
+        if (sprite != null && image.preserveAspect && sprite.height > 0) box = CanvasGeometry.FitAspect(box, (float)sprite.width / sprite.height);
+        if (box.Area < 1e-4f) return;
+
+        Span<XVector2> poly = stackalloc XVector2[CanvasGeometry.MaxFillPoints];
+        int n = CanvasGeometry.FillPolygon(image, poly, out bool radial, out bool softStart);
+        if (n < 3) return;
+
+        // The sprite's own rectangle inside its picture (shapes carry a clear border).
+        int pad = sprite != null ? TextureCache.PaddingOf(sprite) : 0;
+        var texel = new XVector2(pad / (float)tex.Width, pad / (float)tex.Height);
+        var uv = new UvMap(texel, XVector2.One - texel);
+
+        EndText(ctx);
+        if (!ReferenceEquals(_meshTexture, tex)) FlushMesh(ctx);
+        _meshTexture = tex;
+
+        for (int i = 1; i < n - 1; i++) Triangle(ctx, box, uv, poly[0], poly[i], poly[i + 1], colour);
+        if (radial)
+        {
+            Soften(ctx, box, uv, poly[0], poly[n - 1], poly[n - 2], colour);
+            if (softStart) Soften(ctx, box, uv, poly[0], poly[1], poly[2], colour);
+        }
+    }
+
+    private readonly record struct UvMap(XVector2 min, XVector2 max)
+    {
+        // Box (u, v) has v up; pictures count rows down.
+        public XVector2 Tex(XVector2 p) => new(min.X + p.X * (max.X - min.X), min.Y + (1f - p.Y) * (max.Y - min.Y));
+    }
+
+    private void Triangle(DrawContext ctx, ScreenBox box, UvMap uv, XVector2 a, XVector2 b, XVector2 c, XColor colour)
+    {
+        Reserve(ctx, 3);
+        Put(box.At(a), colour, uv.Tex(a));
+        Put(box.At(b), colour, uv.Tex(b));
+        Put(box.At(c), colour, uv.Tex(c));
+    }
+
+    /// <summary>
+    /// A one-pixel rim beyond a cut edge of a radial fill, fading to nothing, so the edge is
+    /// smooth without multisampling. <paramref name="inside"/> is a point on the filled side.
+    /// </summary>
+    private void Soften(DrawContext ctx, ScreenBox box, UvMap uv, XVector2 centre, XVector2 edge, XVector2 inside, XColor colour)
+    {
+        XVector2 c = box.At(centre), e = box.At(edge), r = box.At(inside);
+        XVector2 d = e - c;
+        float len = d.Length();
+        if (len < 1e-3f) return;
+        var normal = new XVector2(-d.Y / len, d.X / len);
+        if (XVector2.Dot(normal, r - c) > 0f) normal = -normal;
+        XVector2 c2 = c + normal, e2 = e + normal;
+        XVector2 uc2 = Clamp01(box.UvOf(c2)), ue2 = Clamp01(box.UvOf(e2));
+        Reserve(ctx, 6);
+        Put(c, colour, uv.Tex(centre));
+        Put(e, colour, uv.Tex(edge));
+        Put(e2, XColor.Transparent, uv.Tex(ue2));
+        Put(c, colour, uv.Tex(centre));
+        Put(e2, XColor.Transparent, uv.Tex(ue2));
+        Put(c2, XColor.Transparent, uv.Tex(uc2));
+    }
+
+    private static XVector2 Clamp01(XVector2 p) => new(Math.Clamp(p.X, 0f, 1f), Math.Clamp(p.Y, 0f, 1f));
+
+    private void Reserve(DrawContext ctx, int n)
+    {
+        if (_count + n <= _vertices.Length) return;
+        if (_vertices.Length < 65536) Array.Resize(ref _vertices, _vertices.Length * 2);
+        else FlushMesh(ctx);
+    }
+
+    private void Put(XVector2 at, XColor colour, XVector2 tex) =>
+        _vertices[_count++] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(at.X, at.Y, 0f), colour, tex);
+
+    private void FlushMesh(DrawContext ctx)
+    {
+        if (_count == 0 || _meshTexture == null)
+        {
+            _count = 0;
+            return;
+        }
+        GraphicsDevice device = ctx.device;
+        PresentationParameters pp = device.PresentationParameters;
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0f, 1f);
+        _effect.Texture = _meshTexture;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = DrawContext.Clipped;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (EffectPass pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
+        }
+        _count = 0;
+    }
+
+    // ---- Texts ----
+
+    /// <summary>A text's lines, measured once per change of text, font or size.</summary>
+    private sealed class TextLayout
+    {
+        public string? text;
+        public string? font;
+        public float size;
+        public float lineHeight;
+        public readonly List<(int start, int length, float width)> lines = new(2);
+
+        public void Build(string s, string fontName, float px, DynamicSpriteFont f)
+        {
+            text = s;
+            font = fontName;
+            size = px;
+            lineHeight = f.LineHeight;
+            lines.Clear();
+            int start = 0;
+            while (start <= s.Length)
+            {
+                int nl = s.IndexOf('\n', start);
+                int end = nl < 0 ? s.Length : nl;
+                int len = end - start;
+                if (len > 0 && s[start + len - 1] == '\r') len--;
+                float w = len > 0 ? f.MeasureString(s.Substring(start, len)).X : 0f;
+                lines.Add((start, len, w));
+                if (nl < 0) break;
+                start = nl + 1;
+            }
+        }
+    }
+
+    private void DrawText(DrawContext ctx, Canvas root, Camera? cam, Text text)
+    {
+        if (ctx.text == null || string.IsNullOrEmpty(text.text)) return;
+        XColor colour = WorldRenderer.Premultiplied(text.drawColor);
+        if (colour.A == 0) return;
+        float ppu = CanvasGeometry.PixelsPerUnit(text.transform, root, cam);
+        float px = text.fontSize * ppu;
+        if (!(px >= 1f) || px > 4096f) return;
+        float rounded = TextRenderer.RoundSize(px);
+        DynamicSpriteFont font = ctx.text.FontFor(text.font, px);
+        // Drawn at a whole font size, scaled by what is left, so a text keeps its place at any window size.
+        float scale = px / rounded;
+
+        if (!_layouts.TryGetValue(text, out TextLayout? layout))
+        {
+            layout = new TextLayout();
+            _layouts.AddOrUpdate(text, layout);
+        }
+        string fontName = text.font ?? "";
+        if (!ReferenceEquals(layout.text, text.text) || layout.size != rounded || layout.font != fontName)
+            layout.Build(text.text, fontName, rounded, font);
+
+        ScreenBox box = CanvasGeometry.BoxOf(text.rectTransform, root, cam);
+        float boxW = box.across.Length(), boxH = box.up.Length();
+        XVector2 right = boxW > 1e-3f ? box.across / boxW : XVector2.UnitX;
+        XVector2 down = boxH > 1e-3f ? -box.up / boxH : XVector2.UnitY;
+        float rotation = MathF.Atan2(right.Y, right.X);
+        float spacing = float.IsFinite(text.lineSpacing) ? text.lineSpacing : 1f;
+        float lineH = layout.lineHeight * scale * spacing;
+        float blockH = layout.lineHeight * scale * ((layout.lines.Count - 1) * spacing + 1f);
+        (float ax, float ay) = Align(text.alignment);
+        XVector2 topLeft = box.At(0f, 1f);
+
+        FlushMesh(ctx);
+        BeginText(ctx);
+        for (int i = 0; i < layout.lines.Count; i++)
+        {
+            (int start, int length, float width) = layout.lines[i];
+            if (length == 0) continue;
+            float x = (boxW - width * scale) * ax;
+            float y = (boxH - blockH) * ay + i * lineH;
+            XVector2 at = topLeft + right * x + down * y;
+            font.DrawText(ctx.batch, new StringSegment(text.text, start, length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
+        }
+    }
+
+    /// <summary>Where a text's block sits in its box: 0 left or top, 0.5 middle, 1 right or bottom.</summary>
+    private static (float x, float y) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    private void BeginText(DrawContext ctx)
+    {
+        if (_textOpen) return;
+        ctx.batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, DrawContext.Clipped);
+        _textOpen = true;
+    }
+
+    private void EndText(DrawContext ctx)
+    {
+        if (!_textOpen) return;
+        ctx.batch.End();
+        _textOpen = false;
+    }
+
+    public void Dispose() => _effect.Dispose();
+}
