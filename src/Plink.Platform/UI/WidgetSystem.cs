@@ -115,6 +115,8 @@ internal sealed class WidgetSystem : EngineSystem
             }
             else
             {
+                // The host draws a fitted canvas inside its view only: the bars show none of it, so they catch nothing.
+                if (c.fitToView && !c.pixelRect.Contains(screen)) continue;
                 Vector2 p = c.ScreenToCanvas(screen);
                 point = c.transform.TransformPoint(new Vector3(p.x, p.y, 0f));
             }
