@@ -316,27 +316,54 @@ public sealed partial class Engine : IDisposable
         foreach (Transform c in go.transform.children) ApplyFlagsOnly(c.gameObject);
     }
 
+    // Lists reused by activation passes (they can nest when a callback activates something).
+    private readonly Stack<List<GameObject>> _activationLists = new();
+
+    /// <summary>
+    /// Two passes: first every object of the subtree whose state changes gets its new flag, then
+    /// the callbacks run object by object in tree order. So an Awake on a parent already sees its
+    /// children active, as it sees the rest of a freshly loaded scene.
+    /// </summary>
     private void ApplyActivation(GameObject go)
+    {
+        List<GameObject> changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<GameObject>(16);
+        try
+        {
+            MarkActivation(go, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                GameObject g = changed[i];
+                List<Component> comps = g.components;
+                if (g.activeInHierarchyFlag)
+                {
+                    for (int c = 0; c < comps.Count; c++)
+                    {
+                        if (!g.activeInHierarchyFlag) break; // a callback deactivated it again
+                        ActivateComponent(comps[c]);
+                    }
+                }
+                else
+                {
+                    for (int c = 0; c < comps.Count; c++) DeactivateComponent(comps[c]);
+                    scheduler.StopAllOn(g);
+                }
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            _activationLists.Push(changed);
+        }
+    }
+
+    private static void MarkActivation(GameObject go, List<GameObject> changed)
     {
         bool should = ShouldBeActive(go);
         if (should == go.activeInHierarchyFlag) return;
         go.activeInHierarchyFlag = should;
-        List<Component> comps = go.components;
-        if (should)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (!go.activeInHierarchyFlag) return; // a callback deactivated it again
-                ActivateComponent(comps[i]);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
-            scheduler.StopAllOn(go);
-        }
+        changed.Add(go);
         List<Transform> kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++) ApplyActivation(kids[i].gameObject);
+        for (int i = 0; i < kids.Count; i++) MarkActivation(kids[i].gameObject, changed);
     }
 
     private void ActivateComponent(Component c)
