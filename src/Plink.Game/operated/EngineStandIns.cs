@@ -3,44 +3,11 @@ using Plink.Platform;
 // Temporary: the engine services below are being written elsewhere; each goes once it lands in main.
 namespace Plink.Game;
 
-// stand-in until the engine's RhythmJudgment lands
-public class RhythmJudgment : MonoBehaviour
-{
-    public bool stoped;
-}
-
-// stand-in until the engine's Sprite lands
-public sealed class Sprite
-{
-    public string name = "";
-    public int width = 1, height = 1;
-}
-
 // stand-in until the engine's Image lands
 public sealed class Image : Behaviour
 {
     public Sprite? sprite;
     public Color color = Color.white;
-}
-
-// stand-in until the engine's Cursor lands
-public enum CursorMode { Auto, ForceSoftware }
-
-// stand-in until the engine's Cursor lands
-public static class Cursor
-{
-    public static Sprite? image { get; private set; }
-    public static Vector2 hotspot { get; private set; }
-    public static CursorMode mode { get; private set; }
-    public static int version { get; private set; }
-
-    public static void SetCursor(Sprite? texture, Vector2 hot, CursorMode cursorMode)
-    {
-        image = texture;
-        hotspot = hot;
-        mode = cursorMode;
-        version++;
-    }
 }
 
 // stand-in until the engine's BoxCollider2D lands
