@@ -27,6 +27,7 @@ internal static class GameLauncher
         // Before the window, so a machine without sound is found at once and runs silent.
         AudioOutput.Initialize();
 
+        Wire(options);
         ISceneSource scenes = SceneSources.Create(out bool isDemo);
         if (options.scene is int n && (n < 0 || n >= scenes.Count))
         {
@@ -47,6 +48,19 @@ internal static class GameLauncher
             Console.Error.WriteLine($"error: cannot run the game window: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Connects the engine services to this machine: scene files, saves, the log file.</summary>
+    private static void Wire(HostOptions options)
+    {
+        ComponentTypes.Register(Plink.Game.GameAssembly.Assembly);
+        StandardAssets.Register();
+        SceneSources.factory = static () =>
+            File.Exists(Path.Combine(Content.root, "build.json")) ? new JsonSceneSource(Content.root) : null;
+        Application.persistentDataPath = dataDir!;
+        Debug.AddSink(new FileLogSink(dataDir!));
+        // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
+        Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
     }
 
     private static bool UseContent(string? dir)

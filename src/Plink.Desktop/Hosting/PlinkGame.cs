@@ -39,6 +39,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     /// <summary>0 when the run ended normally; set before exiting otherwise.</summary>
     public int exitCode { get; private set; }
 
+    private readonly bool _isDemo;
+
     public PlinkGame(HostOptions options, ISceneSource scenes, bool isDemo)
     {
         _options = options;
@@ -56,6 +58,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Plink";
+        _isDemo = isDemo;
         if (isDemo) _passes.Add(new DemoTextPass());
     }
 
@@ -72,6 +75,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnResize;
         _engine = new Engine(_scenes);
         SyncScreenSize();
+        // A game with a transition manager goes to scene N itself; the demo just loads it.
+        if (!_isDemo && _options.scene is int n && n != 0)
+        {
+            Plink.Game.TransitionManager.BootInto(n);
+            _sceneRequested = true;
+        }
         _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
         _clock.Start();
     }
@@ -129,6 +138,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _clock.Restart();
         if (_options.isScreenshot) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
+        if (Application.isQuitting && !_options.isScreenshot) Exit();
 
         if (!_sceneRequested && _bootLoad is { isDone: true })
         {
@@ -141,7 +151,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     private void ApplyFrameRate()
     {
-        int fps = _options.targetFrameRate();
+        int fps = Application.targetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
         if (fps > 0)

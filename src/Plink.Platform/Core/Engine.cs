@@ -685,11 +685,49 @@ public sealed partial class Engine : IDisposable
         if (!ReferenceEquals(_kept, first)) yield return _kept;
     }
 
-    internal GameObject? FindByName(string name) =>
-        SearchScenes(s => FindIn(s, go => go.name == name));
+    // Name and tag lookups walk the scenes without closures: Camera.main runs every frame.
+    internal GameObject? FindByName(string name) => FindNamed(name, byTag: false);
 
-    internal GameObject? FindByTag(string tag) =>
-        SearchScenes(s => FindIn(s, go => go.tag == tag));
+    internal GameObject? FindByTag(string tag) => FindNamed(tag, byTag: true);
+
+    private GameObject? FindNamed(string value, bool byTag)
+    {
+        Scene? first = caller is { IsAlive: true } c ? c.gameObject.scene : null;
+        GameObject? hit = null;
+        if (first is { live: true } && (hit = FindNamedIn(first, value, byTag)) != null) return hit;
+        if (_active != null && !ReferenceEquals(_active, first) && (hit = FindNamedIn(_active, value, byTag)) != null) return hit;
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            Scene s = _scenes[i];
+            if (ReferenceEquals(s, first) || ReferenceEquals(s, _active)) continue;
+            if ((hit = FindNamedIn(s, value, byTag)) != null) return hit;
+        }
+        return ReferenceEquals(_kept, first) ? null : FindNamedIn(_kept, value, byTag);
+    }
+
+    private static GameObject? FindNamedIn(Scene s, string value, bool byTag)
+    {
+        List<GameObject> roots = s.roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            GameObject? g = FindNamedIn(roots[i], value, byTag);
+            if (g != null) return g;
+        }
+        return null;
+    }
+
+    private static GameObject? FindNamedIn(GameObject go, string value, bool byTag)
+    {
+        if (!go.activeInHierarchyFlag || !go.IsAlive) return null;
+        if (byTag ? go.tag == value : go.name == value) return go;
+        List<Transform> kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            GameObject? g = FindNamedIn(kids[i].gameObject, value, byTag);
+            if (g != null) return g;
+        }
+        return null;
+    }
 
     internal GameObject[] FindAllByTag(string tag)
     {
