@@ -1,4 +1,5 @@
 using System.Collections;
+using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;

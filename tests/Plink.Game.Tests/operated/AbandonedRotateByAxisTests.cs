@@ -1,4 +1,5 @@
 using Plink.Game;
+using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.Operated;

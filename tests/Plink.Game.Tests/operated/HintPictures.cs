@@ -1,3 +1,4 @@
+using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.Operated;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Plink.Game;
+using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.Operated;

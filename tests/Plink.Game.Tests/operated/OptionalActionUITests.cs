@@ -1,4 +1,5 @@
 using Plink.Game;
+using Plink.Game.EngineStandIns;
 using Plink.Platform;
 using State = Plink.Game.OptionalActionUI.OptionalActionUIState;
 
