@@ -145,7 +145,7 @@ public class MoveInTrack : MonoBehaviour
 
     private void Smooth()
     {
-        transform.position = Damp.SmoothDamp(transform.position, visualTranPos, ref smoothVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
+        transform.position = Vector3.SmoothDamp(transform.position, visualTranPos, ref smoothVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
     }
 
     private void DisplayUI()

@@ -163,7 +163,7 @@ public class RotateByAxis : MonoBehaviour
 
     private void Smooth()
     {
-        currentRotate = Damp.SmoothDamp(currentRotate, visualAngle, ref smoothVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
+        currentRotate = Vector3.SmoothDamp(currentRotate, visualAngle, ref smoothVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
         rotateTo(currentRotate.z);
     }
 

@@ -87,7 +87,7 @@ public class AbandonedRotateByAxisTests
     public void A_bounce_ignores_a_second_request_and_restores_the_pose_it_started_from()
     {
         using var f = Free(out var piece);
-        piece.bufferCurve = new AnimationCurve(_ => 1f);
+        piece.bufferCurve = AnimationCurve.Constant(0, 1, 1);
         piece.bufferTime = 0.25f;
         piece.bufferA = 2f;
         piece.Buffer(1f);

@@ -114,7 +114,7 @@ public class MoveInTrackTests
     public void A_bounce_drops_the_piece_and_the_smoothing_brings_it_back()
     {
         using var f = Track(out var track);
-        track.bufferCurve = new AnimationCurve(t => MathF.Sin(t * MathF.PI));
+        track.bufferCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
         track.bufferTime = 0.5f;
         track.bufferA = 0.5f;
         f.Frames(30);

@@ -181,7 +181,7 @@ public class RotateByAxisTests
     public void A_bounce_is_an_offset_on_the_smoothed_pose_and_ignores_a_second_hit()
     {
         using var f = Rotor(out var rotor);
-        rotor.bufferCurve = new AnimationCurve(t => MathF.Sin(t * MathF.PI));
+        rotor.bufferCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
         rotor.bufferTime = 0.5f;
         rotor.bufferA = -10f;
         f.Frames(120);
