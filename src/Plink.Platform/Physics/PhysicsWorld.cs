@@ -100,6 +100,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     internal void Detach(Collider2D c)
     {
+        LeaveHost(c);
+        DropOwnLink(c);
+    }
+
+    private void LeaveHost(Collider2D c)
+    {
         if (c.host != null)
         {
             BodyLink h = c.host;
@@ -112,12 +118,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.fixtures.Clear();
         c.proxies.Clear();
         c.host = null;
-        if (c.ownLink != null)
-        {
-            RemoveLink(c.ownLink);
-            if (c.ownLink.body.World != null) world.Remove(c.ownLink.body);
-            c.ownLink = null;
-        }
+    }
+
+    private void DropOwnLink(Collider2D c)
+    {
+        if (c.ownLink == null) return;
+        RemoveLink(c.ownLink);
+        if (c.ownLink.body.World != null) world.Remove(c.ownLink.body);
+        c.ownLink = null;
     }
 
     internal void AddJoint(DistanceJoint2D j)
@@ -219,14 +227,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
             }
             target = c.ownLink;
         }
-        if (!ReferenceEquals(c.host, target)) Detach(c);
-        if (rb != null && c.ownLink != null) Detach(c);
-        if (c.host != null)
-        {
-            foreach (Fixture f in c.fixtures) c.host.body.Remove(f);
-            c.fixtures.Clear();
-            c.proxies.Clear();
-        }
+        LeaveHost(c);
+        if (rb != null) DropOwnLink(c);
         c.host = target;
         c.reportBody = target.rb;
         if (!target.colliders.Contains(c)) target.colliders.Add(c);
