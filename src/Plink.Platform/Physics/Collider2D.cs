@@ -83,6 +83,12 @@ public abstract class Collider2D : Behaviour
                 for (int c = 0; c < f.Shape.ChildCount; c++)
                 {
                     f.Shape.ComputeAABB(out AABB box, ref xf, c);
+                    if (f.Shape.ShapeType != ShapeType.Circle)
+                    {
+                        // Aether pads polygons and lines with a thin skin; the designer's box has none.
+                        float r = f.Shape.Radius;
+                        box = new AABB(new AVec(box.LowerBound.X + r, box.LowerBound.Y + r), new AVec(box.UpperBound.X - r, box.UpperBound.Y - r));
+                    }
                     if (!any) { all = box; any = true; }
                     else all.Combine(ref box);
                 }
