@@ -16,7 +16,9 @@ internal sealed partial class PhysicsWorld
     {
         public long key;
         public Collider2D a = null!, b = null!;
-        public int count;          // Aether contacts touching now
+        public int count;          // Aether contacts touching now (solid pairs)
+        public bool overlapping;   // the trigger pass found the two overlapping (trigger pairs)
+        public int stamp = -1;     // the trigger pass that last found them
         public bool reported;      // the game has heard an enter and no exit
         public bool reportedTrigger;
         public bool held;          // Aether dropped its contacts but the two still overlap
@@ -40,18 +42,29 @@ internal sealed partial class PhysicsWorld
         public AVec velFirst, velSecond;
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new(256);
-    private readonly Stack<Pair> _pairPool = new(64);
-    private List<RawEvent> _raw = new(256);
-    private List<RawEvent> _delivering = new(256);
+    // Sized for a busy level, so a steady game makes no pair records or list growth per frame.
+    private readonly Dictionary<long, Pair> _pairs = new(1024);
+    private readonly Stack<Pair> _pairPool = new(512);
+    private List<RawEvent> _raw = new(512);
+    private List<RawEvent> _delivering = new(512);
     private readonly List<Pair> _held = new(16);
-    private readonly List<Pair> _idle = new(64);
+    private readonly List<Pair> _idle = new(256);
     private int _batch;
     private int _pendingPairs;
     private readonly Collision2D _collisionForA = new(), _collisionForB = new();
 
     private const float SolidMargin = 0.02f;   // Aether keeps solid contacts within about two polygon skins
     private const float TriggerMargin = 1e-4f;
+
+    private bool TryGetPair(Collider2D x, Collider2D y, out Pair? pair)
+    {
+        pair = null;
+        if (x.id == 0 || y.id == 0) return false;
+        Collider2D a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
+        return _pairs.TryGetValue(((long)a.id << 32) | (uint)b.id, out pair);
+    }
+
+    private static bool Touching(Pair p) => p.count > 0 || p.overlapping;
 
     private Pair GetPair(Collider2D x, Collider2D y)
     {
@@ -65,6 +78,8 @@ internal sealed partial class PhysicsWorld
         p.a = a;
         p.b = b;
         p.count = 0;
+        p.overlapping = false;
+        p.stamp = -1;
         p.reported = p.reportedTrigger = p.held = p.idle = false;
         p.lastEndBatch = p.lastEndIndex = p.lastEventBatch = -1;
         _pairs.Add(key, p);
@@ -151,7 +166,7 @@ internal sealed partial class PhysicsWorld
                     }
                     break;
                 case EventKind.End:
-                    if (p.reported && p.count == 0 && p.lastEndBatch == batch && p.lastEndIndex == i)
+                    if (p.reported && !Touching(p) && p.lastEndBatch == batch && p.lastEndIndex == i)
                     {
                         if (e.outsideStep && StillTouching(p))
                         {
@@ -167,7 +182,7 @@ internal sealed partial class PhysicsWorld
                     }
                     break;
                 case EventKind.Pass:
-                    if (!p.reported && p.count == 0)
+                    if (!p.reported && !Touching(p))
                     {
                         Send(p, in e, true, true);
                         Send(p, in e, false, true);
@@ -180,7 +195,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _held.Count; i++)
         {
             Pair p = _held[i];
-            if (p.count > 0 || !p.reported)
+            if (Touching(p) || !p.reported)
             {
                 p.held = false;
             }
@@ -211,7 +226,7 @@ internal sealed partial class PhysicsWorld
         {
             Pair p = _idle[i];
             p.idle = false;
-            if (p.count > 0 || p.reported || p.held || p.lastEventBatch >= _batch) continue;
+            if (Touching(p) || p.reported || p.held || p.lastEventBatch >= _batch) continue;
             _pairs.Remove(p.key);
             p.a = p.b = null!;
             _pairPool.Push(p);
@@ -248,7 +263,7 @@ internal sealed partial class PhysicsWorld
         if (x.id == 0 || y.id == 0) return false;
         Collider2D a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
         long key = ((long)a.id << 32) | (uint)b.id;
-        return _pairs.TryGetValue(key, out Pair? p) && (p.count > 0 || p.held);
+        return _pairs.TryGetValue(key, out Pair? p) && (Touching(p) || p.held);
     }
 
     // ================= Sending =================
@@ -334,6 +349,84 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // ================= Triggers =================
+
+    private readonly List<Collider2D> _triggers = new(32);
+    private readonly List<Pair> _overlapping = new(256);
+    private readonly QueryReportFixtureDelegate _queryTrigger;
+    private readonly List<Fixture> _near = new(16);
+    private Body? _triggerBody;
+    private int _pass;
+
+    private bool QueryTrigger(Fixture f)
+    {
+        if (!ReferenceEquals(f.Body, _triggerBody) && f.Body.Enabled && f.Tag is Collider2D) _near.Add(f);
+        return true;
+    }
+
+    /// <summary>
+    /// Finds trigger overlaps where the step ended, with distance proxies built once per fixture
+    /// (Aether's sensor contacts build new ones for every test). A pair reports while one of its
+    /// bodies is dynamic, as solid contacts do; a body switched between types keeps its overlaps.
+    /// </summary>
+    private void TriggerPass()
+    {
+        _pass++;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider2D t = _triggers[i];
+            if (t.host == null) continue;
+            Body tb = t.host.body;
+            if (!tb.Enabled || tb.World == null) continue;
+            tb.GetTransform(out AXf xt);
+            foreach (Collider2D.ChildProxy pt in t.proxies)
+            {
+                pt.fixture.GetAABB(out AABB box, pt.child);
+                _near.Clear();
+                _triggerBody = tb;
+                world.QueryAABB(_queryTrigger, ref box);
+                _triggerBody = null;
+                for (int k = 0; k < _near.Count; k++)
+                {
+                    Fixture of = _near[k];
+                    var other = (Collider2D)of.Tag;
+                    if (tb.BodyType != BodyType.Dynamic && of.Body.BodyType != BodyType.Dynamic) continue;
+                    // A pair record is made only for an overlap, so near misses leave nothing behind.
+                    if (TryGetPair(t, other, out Pair? known) && known!.stamp == _pass) continue;
+                    of.Body.GetTransform(out AXf xo);
+                    foreach (Collider2D.ChildProxy po in other.proxies)
+                    {
+                        if (!ReferenceEquals(po.fixture, of)) continue;
+                        if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) > TriggerMargin) continue;
+                        Pair p = known ?? GetPair(t, other);
+                        p.stamp = _pass;
+                        if (!p.overlapping)
+                        {
+                            p.overlapping = true;
+                            _overlapping.Add(p);
+                            p.lastEventBatch = _batch;
+                            _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = p.a });
+                        }
+                        break;
+                    }
+                }
+            }
+        }
+        _near.Clear();
+        for (int i = 0; i < _overlapping.Count; i++)
+        {
+            Pair p = _overlapping[i];
+            if (p.stamp == _pass) continue;
+            p.overlapping = false;
+            p.lastEndBatch = _batch;
+            p.lastEndIndex = _raw.Count;
+            p.lastEventBatch = _batch;
+            _raw.Add(new RawEvent { pair = p, kind = EventKind.End, trigger = true, first = p.a });
+            MarkIdle(p);
+            _overlapping.RemoveAt(i--);
+        }
+    }
+
     // ================= Bullets against triggers =================
 
     private TOIInput _toi = new();
@@ -395,16 +488,12 @@ internal sealed partial class PhysicsWorld
                 foreach (Collider2D bc in l.colliders)
                 {
                     if (bc.isTrigger) continue;
-                    Pair p = GetPair(bc, trigger);
-                    if (p.reported || p.count > 0 || p.lastEventBatch == _batch) continue;
+                    if (TryGetPair(bc, trigger, out Pair? known) && (known!.reported || Touching(known) || known.lastEventBatch == _batch)) continue;
                     if (Crossed(bc, ref sweepA, ref xfEnd, tf))
                     {
+                        Pair p = known ?? GetPair(bc, trigger);
                         p.lastEventBatch = _batch;
                         _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = bc });
-                    }
-                    else
-                    {
-                        MarkIdle(p);
                     }
                 }
             }

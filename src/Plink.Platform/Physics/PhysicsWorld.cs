@@ -42,6 +42,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         world.ContactManager.EndContact = OnEndContact;
         _queryPoint = QueryPoint;
         _querySweep = QuerySweep;
+        _queryTrigger = QueryTrigger;
+        for (int i = 0; i < 384; i++) _pairPool.Push(new Pair());
         _rayCast = RayCastHit;
     }
 
@@ -112,6 +114,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (h.body.World != null)
                 foreach (Fixture f in c.fixtures) h.body.Remove(f);
             h.colliders.Remove(c);
+            _triggers.Remove(c);
             h.massDirty = true;
             if (!ReferenceEquals(h, c.ownLink)) ApplyMass(h);
         }
@@ -232,6 +235,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.host = target;
         c.reportBody = target.rb;
         if (!target.colliders.Contains(c)) target.colliders.Add(c);
+        if (c.isTrigger) _triggers.Add(c);
         PushIfMoved(target);
         _builder.Begin(c, target.body, target.pos.X, target.pos.Y, target.angle);
         c.BuildShapes(_builder);
@@ -334,6 +338,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         world.Step(dt, ref it);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         AfterStep(dt);
+        TriggerPass();
         if (_bulletCount > 0) SweepBullets();
         Deliver();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();

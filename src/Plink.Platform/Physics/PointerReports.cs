@@ -51,7 +51,7 @@ internal sealed class PointerReports : EngineSystem
     {
         InputState input = engine.input;
         Collider2D? under = null;
-        Camera? cam = Camera.main;
+        Camera? cam = MainCamera(input);
         PhysicsWorld? physics = engine.FindSystem<PhysicsWorld>();
         if (cam != null && physics != null)
         {
@@ -87,6 +87,19 @@ internal sealed class PointerReports : EngineSystem
             _pressed = null;
             Send(p, Kind.Up);
         }
+    }
+
+    private Camera? _camera;
+
+    // The lookup behind Camera.main allocates; keep the camera it found while it stays the main one,
+    // and look again without one only when the pointer does something.
+    private Camera? MainCamera(InputState input)
+    {
+        if (_camera is { IsAlive: true } c && c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
+        _camera = null;
+        bool active = input.GetButtonDown(0) || input.GetButtonUp(0) || input.pointerDelta.x != 0 || input.pointerDelta.y != 0 || _hover != null || _pressed != null;
+        if (active) _camera = Camera.main;
+        return _camera;
     }
 
     private enum Kind { Enter, Exit, Down, Up, Drag }

@@ -137,6 +137,8 @@ internal sealed class ShapeBuilder
         }
         PhysicsMaterial2D? m = _collider.sharedMaterial;
         f.IsSensor = _collider.isTrigger;
+        // Aether's own sensor contacts allocate on every overlap test; the trigger pass does that work.
+        if (f.IsSensor) f.CollidesWith = Category.None;
         f.Friction = m?.friction ?? 0.4f;
         f.Restitution = m?.bounciness ?? 0f;
         f.Tag = _collider;
