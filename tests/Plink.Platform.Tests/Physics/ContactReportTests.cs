@@ -147,6 +147,39 @@ public class ContactReportTests
         }
     }
 
+    public enum Change { BodyTypeRoundTrip, ResizeGround, ToggleGroundCollider }
+
+    [Theory]
+    [InlineData(Change.BodyTypeRoundTrip)]
+    [InlineData(Change.ResizeGround)]
+    [InlineData(Change.ToggleGroundCollider)]
+    public void A_resting_contact_survives_Aether_dropping_it(Change change)
+    {
+        using HeadlessHost host = Scene2D.Host();
+        var log = new List<string>();
+        GameObject ground = Scene2D.Box("ground", 0, 0, 10, 1);
+        GameObject ball = Scene2D.Ball("ball", 0, 1);
+        Scene2D.Listen(ball, log);
+        host.RunSeconds(1);
+        Assert.Equal(new[] { "ball hit+ ground" }, log);
+
+        Rigidbody2D rb = ball.GetComponent<Rigidbody2D>()!;
+        BoxCollider2D box = ground.GetComponent<BoxCollider2D>()!;
+        for (int i = 0; i < 5; i++)
+        {
+            switch (change)
+            {
+                case Change.BodyTypeRoundTrip: rb.bodyType = RigidbodyType2D.Static; host.Frame(); rb.bodyType = RigidbodyType2D.Dynamic; break;
+                case Change.ResizeGround: box.size = new Vector2(10 + (i % 2), 1); break;
+                case Change.ToggleGroundCollider: box.enabled = false; box.enabled = true; break;
+            }
+            host.Frames(2);
+        }
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "ball hit+ ground" }, log);
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.IsTouching(box));
+    }
+
     public enum Removal { Deactivate, Destroy, DisableCollider, NotSimulated }
 
     [Theory]
