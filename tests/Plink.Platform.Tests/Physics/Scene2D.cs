@@ -54,7 +54,7 @@ internal class Log : MonoBehaviour
 {
     public List<string> lines = new();
     public bool sawLockedWorld;
-    public Action<Collider2D>? onTriggerEnter, onTriggerExit;
+    public Action<Collider2D>? onTriggerEnter;
     public Action<Collision2D>? onCollisionEnter;
 
     private void Note(string what)
@@ -64,7 +64,7 @@ internal class Log : MonoBehaviour
     }
 
     protected internal override void OnTriggerEnter2D(Collider2D other) { Note($"{name} trigger+ {other.name}"); onTriggerEnter?.Invoke(other); }
-    protected internal override void OnTriggerExit2D(Collider2D other) { Note($"{name} trigger- {other.name}"); onTriggerExit?.Invoke(other); }
+    protected internal override void OnTriggerExit2D(Collider2D other) { Note($"{name} trigger- {other.name}"); }
     protected internal override void OnCollisionEnter2D(Collision2D c) { Note($"{name} hit+ {c.collider.name}"); onCollisionEnter?.Invoke(c); }
     protected internal override void OnCollisionExit2D(Collision2D c) => Note($"{name} hit- {c.collider.name}");
 }
