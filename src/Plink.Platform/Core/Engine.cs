@@ -56,6 +56,15 @@ public sealed partial class Engine : IDisposable
         input = new InputState();
         _kept = new Scene(-1, "DontDestroyOnLoad", "") { isLoaded = true, live = true };
         Current = this;
+        // The services in the order their hooks must run within a frame step: pointer reports
+        // reach colliders before widgets, whatever the scene creates first.
+        GetSystem<AppState>();
+        GetSystem<AudioSystem>();
+        GetSystem<PhysicsWorld>();
+        GetSystem<PointerReports>();
+        GetSystem<WidgetSystem>();
+        GetSystem<AnimationSystem>();
+        GetSystem<RenderSystem>();
     }
 
     public ISceneSource sceneSource { get; }
@@ -593,8 +602,10 @@ public sealed partial class Engine : IDisposable
         _scenes.Add(scene);
         _active ??= scene;
         if (p.mode == LoadSceneMode.Single) _active = scene;
-        // Awake and OnEnable in file order, now that every object of the scene exists.
-        for (int i = 0; i < scene.roots.Count; i++) ApplyActivation(scene.roots[i]);
+        // Awake and OnEnable in file order, now that every object of the scene exists. A copy of
+        // the roots: an Awake may move its object out (kept across loads) or add new ones.
+        GameObject[] roots = scene.roots.ToArray();
+        for (int i = 0; i < roots.Length; i++) ApplyActivation(roots[i]);
         p.op.Complete();
     }
 
