@@ -13,8 +13,9 @@ internal static class Program
         var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
+        var physicsDebug = new Option<bool>("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)", Recursive = true };
 
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen };
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen, physicsDebug };
         root.SetAction(parse =>
         {
             if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
@@ -22,16 +23,16 @@ internal static class Program
                 Console.Error.WriteLine("error: choose one of --windowed and --fullscreen");
                 return 1;
             }
-            var options = new HostOptions { scene = parse.GetValue(scene), fullscreen = parse.GetValue(fullscreen) };
+            var options = new HostOptions { scene = parse.GetValue(scene), fullscreen = parse.GetValue(fullscreen), physicsDebug = parse.GetValue(physicsDebug) };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
-        root.Subcommands.Add(ScreenshotCommand(content, dataDir));
+        root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug));
         return root.Parse(args).Invoke();
     }
 
-    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir)
+    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir, Option<bool> physicsDebug)
     {
         var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
@@ -58,6 +59,7 @@ internal static class Program
                 scene = parse.GetValue(scene),
                 screenshotFrames = k,
                 screenshotPath = parse.GetValue(output),
+                physicsDebug = parse.GetValue(physicsDebug),
             };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });

@@ -34,11 +34,11 @@ internal static class DemoScene
     }
 
     // A faint shadow under a piece, as the look asks: 0.15 units down, a quarter black.
-    private static void Shadowed(string name, ShapeKind kind, Vector2 size, string hex, Vector3 at, float turn = 0f, float corner = 0.25f, float thickness = 0.25f)
+    private static GameObject Shadowed(string name, ShapeKind kind, Vector2 size, string hex, Vector3 at, float turn = 0f, float corner = 0.25f, float thickness = 0.25f)
     {
         SpriteRenderer s = Shape(name + " shadow", kind, size, "#000000", at + new Vector3(0, -0.15f, 0), -1, turn, corner, thickness);
         s.color = new Color(1, 1, 1, 0.25f);
-        Shape(name, kind, size, hex, at, 0, turn, corner, thickness);
+        return Shape(name, kind, size, hex, at, 0, turn, corner, thickness).gameObject;
     }
 
     private static void Build(Scene scene)
@@ -53,18 +53,38 @@ internal static class DemoScene
         Shape("depth 2", ShapeKind.Ellipse, new Vector2(22, 22), "#FFFFFF", new Vector3(22, -9, 0), -10).color = new Color(1, 1, 1, 0.3f);
 
         // Borders mark the edge of the designed view, so a stretched or cropped frame shows at once.
-        Shape("border top", ShapeKind.Rectangle, new Vector2(64, 0.8f), "#2E3440", new Vector3(0, 17.6f, 0), 5);
-        Shape("border bottom", ShapeKind.Rectangle, new Vector2(64, 0.8f), "#2E3440", new Vector3(0, -17.6f, 0), 5);
-        Shape("border left", ShapeKind.Rectangle, new Vector2(0.8f, 36), "#2E3440", new Vector3(-31.6f, 0, 0), 5);
-        Shape("border right", ShapeKind.Rectangle, new Vector2(0.8f, 36), "#2E3440", new Vector3(31.6f, 0, 0), 5);
+        foreach ((string name, Vector2 size, Vector3 at) in new[]
+        {
+            ("border top", new Vector2(64, 0.8f), new Vector3(0, 17.6f, 0)), ("border bottom", new Vector2(64, 0.8f), new Vector3(0, -17.6f, 0)),
+            ("border left", new Vector2(0.8f, 36), new Vector3(-31.6f, 0, 0)), ("border right", new Vector2(0.8f, 36), new Vector3(31.6f, 0, 0)),
+        })
+            Shape(name, ShapeKind.Rectangle, size, "#2E3440", at, 5).gameObject.AddComponent<BoxCollider2D>().size = size;
 
-        Shadowed("leaf", ShapeKind.Ellipse, new Vector2(5, 2.2f), "#7BC67E", new Vector3(-18, -4, 0), turn: 20f);
-        Shadowed("branch", ShapeKind.RoundedRectangle, new Vector2(7, 1), "#A47551", new Vector3(-6, -8, 0), turn: -8f);
-        Shadowed("ring", ShapeKind.Ring, new Vector2(4, 4), "#F2C14E", new Vector3(8, -3, 0), thickness: 0.3f);
-        Shadowed("seesaw pivot", ShapeKind.Triangle, new Vector2(2.4f, 2), "#F28C38", new Vector3(20, -10, 0));
-        Shadowed("seesaw", ShapeKind.RoundedRectangle, new Vector2(9, 0.8f), "#F28C38", new Vector3(20, -8.6f, 0), turn: 6f, corner: 0.5f);
-        Shadowed("purifier", ShapeKind.RoundedRectangle, new Vector2(4, 3), "#4FC3F7", new Vector3(-22, -12, 0), corner: 0.4f);
-        Shadowed("tile", ShapeKind.RoundedRectangle, new Vector2(3, 3), "#E85D75", new Vector3(4, -13, 0));
+        // Each piece carries the collider of its kind, so the physics view (F3) shows them all.
+        GameObject leaf = Shadowed("leaf", ShapeKind.Ellipse, new Vector2(5, 2.2f), "#7BC67E", new Vector3(-18, -4, 0), turn: 20f);
+        var oval = new Vector2[10];
+        for (int i = 0; i < oval.Length; i++) oval[i] = new Vector2(MathF.Cos(i * MathF.Tau / oval.Length) * 2.5f, MathF.Sin(i * MathF.Tau / oval.Length) * 1.1f);
+        leaf.AddComponent<PolygonCollider2D>().points = oval;
+        Shadowed("branch", ShapeKind.RoundedRectangle, new Vector2(7, 1), "#A47551", new Vector3(-6, -8, 0), turn: -8f).AddComponent<BoxCollider2D>().size = new Vector2(7, 1);
+        CircleCollider2D ringArea = Shadowed("ring", ShapeKind.Ring, new Vector2(4, 4), "#F2C14E", new Vector3(8, -3, 0), thickness: 0.3f).AddComponent<CircleCollider2D>();
+        ringArea.radius = 2f;
+        ringArea.isTrigger = true;
+        Shadowed("seesaw pivot", ShapeKind.Triangle, new Vector2(2.4f, 2), "#F28C38", new Vector3(20, -10, 0))
+            .AddComponent<PolygonCollider2D>().points = [new Vector2(-1.2f, -1), new Vector2(1.2f, -1), new Vector2(0, 1)];
+        GameObject seesaw = Shadowed("seesaw", ShapeKind.RoundedRectangle, new Vector2(9, 0.8f), "#F28C38", new Vector3(20, -8.6f, 0), turn: 6f, corner: 0.5f);
+        seesaw.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        seesaw.AddComponent<BoxCollider2D>().size = new Vector2(9, 0.8f);
+        BoxCollider2D purifier = Shadowed("purifier", ShapeKind.RoundedRectangle, new Vector2(4, 3), "#4FC3F7", new Vector3(-22, -12, 0), corner: 0.4f).AddComponent<BoxCollider2D>();
+        purifier.size = new Vector2(4, 3);
+        purifier.isTrigger = true;
+        Shadowed("tile", ShapeKind.RoundedRectangle, new Vector2(3, 3), "#E85D75", new Vector3(4, -13, 0)).AddComponent<BoxCollider2D>().size = new Vector2(3, 3);
+        EdgeCollider2D floor = new GameObject("floor").AddComponent<EdgeCollider2D>();
+        floor.points = [new Vector2(-31, -16.5f), new Vector2(-12, -16.9f), new Vector2(12, -16.9f), new Vector2(31, -16.5f)];
+
+        // A ball that drops onto the tile, so the physics view has contacts to show.
+        GameObject ball = Shape("ball", ShapeKind.Ellipse, new Vector2(1.2f, 1.2f), "#5C6BC0", new Vector3(4.6f, -10.4f, 0), 1).gameObject;
+        ball.AddComponent<Rigidbody2D>();
+        ball.AddComponent<CircleCollider2D>().radius = 0.6f;
 
         // A sprite from a picture file, when the demo picture ships.
         if (Sprite.TryLoad("sprites/demo/droplet.png", out Sprite? picture, out string? why, pixelsPerUnit: 32f))
@@ -87,6 +107,9 @@ internal static class DemoScene
         trail.endColor = new Color(0.55f, 0.8f, 0.97f, 0f);
         trail.sortingOrder = 2;
         droplet.AddComponent<DemoOrbit>();
+        CircleCollider2D dropletArea = droplet.AddComponent<CircleCollider2D>();
+        dropletArea.radius = 0.5f;
+        dropletArea.isTrigger = true;
 
         var sparks = new GameObject("sparks");
         sparks.transform.position = new Vector3(8, -3, 0);

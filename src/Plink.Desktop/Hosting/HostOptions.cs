@@ -7,6 +7,9 @@ internal sealed class HostOptions
     public int height { get; init; } = 720;
     public bool fullscreen { get; init; }
 
+    /// <summary>Start with the physics debug view shown (F3 toggles it).</summary>
+    public bool physicsDebug { get; init; }
+
     /// <summary>The scene to go to after scene 0; null for the normal start.</summary>
     public int? scene { get; init; }
 

@@ -36,6 +36,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private int _appliedFrameRate = int.MinValue;
     private bool _resizing;
     private bool _f11Held;
+    private bool _f3Held;
+    private PhysicsDebugView? _physicsView;
 
     /// <summary>0 when the run ended normally; set before exiting otherwise.</summary>
     public int exitCode { get; private set; }
@@ -100,6 +102,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _cursor = new CursorApplier(this, _textures);
         _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
         AddPass(new CanvasRenderer(GraphicsDevice));
+        _physicsView = new PhysicsDebugView(GraphicsDevice) { visible = _options.physicsDebug };
+        AddPass(_physicsView);
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -137,6 +141,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Engine engine = _engine!;
         ApplyFrameRate();
         ToggleFullscreenOnF11();
+        TogglePhysicsViewOnF3();
         SyncScreenSize();
         _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScreenshot);
 
@@ -201,6 +206,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _graphics.ApplyChanges();
         }
         _f11Held = down;
+    }
+
+    private void TogglePhysicsViewOnF3()
+    {
+        bool down = IsActive && Keyboard.GetState().IsKeyDown(Keys.F3);
+        if (down && !_f3Held && _physicsView != null) _physicsView.visible = !_physicsView.visible;
+        _f3Held = down;
     }
 
     protected override void Draw(GameTime gameTime)

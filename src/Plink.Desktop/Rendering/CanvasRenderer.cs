@@ -24,25 +24,18 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
 
     private readonly List<Canvas> _canvases = new(16);
     private readonly List<Graphic> _graphics = new(128);
-    private readonly BasicEffect _effect;
+    private readonly MeshBatch _mesh;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
-    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1536];
-    private int _count;
-    private Texture2D? _meshTexture;
     private bool _textOpen;
 
-    public CanvasRenderer(GraphicsDevice device)
-    {
-        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
-    }
+    public CanvasRenderer(GraphicsDevice device) => _mesh = new MeshBatch(device);
 
     public int order => 0;
 
     public void Draw(DrawContext ctx)
     {
-        _count = 0;
+        _mesh.Reset();
         _textOpen = false;
-        _meshTexture = null;
         Canvas.GetDrawOrder(_canvases);
         if (_canvases.Count == 0) return;
         Canvas? fade = FadeCanvas();
@@ -90,7 +83,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
                     break;
             }
         }
-        FlushMesh(ctx);
+        _mesh.Flush(ctx.device);
         EndText(ctx);
     }
 
@@ -124,8 +117,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         var uv = new UvMap(texel, XVector2.One - texel);
 
         EndText(ctx);
-        if (!ReferenceEquals(_meshTexture, tex)) FlushMesh(ctx);
-        _meshTexture = tex;
+        _mesh.Use(ctx.device, tex);
 
         for (int i = 1; i < n - 1; i++) Triangle(ctx, box, uv, poly[0], poly[i], poly[i + 1], colour);
         if (radial)
@@ -143,10 +135,10 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
 
     private void Triangle(DrawContext ctx, ScreenBox box, UvMap uv, XVector2 a, XVector2 b, XVector2 c, XColor colour)
     {
-        Reserve(ctx, 3);
-        Put(box.At(a), colour, uv.Tex(a));
-        Put(box.At(b), colour, uv.Tex(b));
-        Put(box.At(c), colour, uv.Tex(c));
+        _mesh.Reserve(ctx.device, 3);
+        _mesh.Put(box.At(a), colour, uv.Tex(a));
+        _mesh.Put(box.At(b), colour, uv.Tex(b));
+        _mesh.Put(box.At(c), colour, uv.Tex(c));
     }
 
     /// <summary>
@@ -163,51 +155,16 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         if (XVector2.Dot(normal, r - c) > 0f) normal = -normal;
         XVector2 c2 = c + normal, e2 = e + normal;
         XVector2 uc2 = Clamp01(box.UvOf(c2)), ue2 = Clamp01(box.UvOf(e2));
-        Reserve(ctx, 6);
-        Put(c, colour, uv.Tex(centre));
-        Put(e, colour, uv.Tex(edge));
-        Put(e2, XColor.Transparent, uv.Tex(ue2));
-        Put(c, colour, uv.Tex(centre));
-        Put(e2, XColor.Transparent, uv.Tex(ue2));
-        Put(c2, XColor.Transparent, uv.Tex(uc2));
+        _mesh.Reserve(ctx.device, 6);
+        _mesh.Put(c, colour, uv.Tex(centre));
+        _mesh.Put(e, colour, uv.Tex(edge));
+        _mesh.Put(e2, XColor.Transparent, uv.Tex(ue2));
+        _mesh.Put(c, colour, uv.Tex(centre));
+        _mesh.Put(e2, XColor.Transparent, uv.Tex(ue2));
+        _mesh.Put(c2, XColor.Transparent, uv.Tex(uc2));
     }
 
     private static XVector2 Clamp01(XVector2 p) => new(Math.Clamp(p.X, 0f, 1f), Math.Clamp(p.Y, 0f, 1f));
-
-    private void Reserve(DrawContext ctx, int n)
-    {
-        if (_count + n <= _vertices.Length) return;
-        if (_vertices.Length < 65536) Array.Resize(ref _vertices, _vertices.Length * 2);
-        else FlushMesh(ctx);
-    }
-
-    private void Put(XVector2 at, XColor colour, XVector2 tex) =>
-        _vertices[_count++] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(at.X, at.Y, 0f), colour, tex);
-
-    private void FlushMesh(DrawContext ctx)
-    {
-        if (_count == 0 || _meshTexture == null)
-        {
-            _count = 0;
-            return;
-        }
-        GraphicsDevice device = ctx.device;
-        PresentationParameters pp = device.PresentationParameters;
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0f, 1f);
-        _effect.Texture = _meshTexture;
-        device.BlendState = BlendState.AlphaBlend;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = DrawContext.Clipped;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (EffectPass pass in _effect.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
-        }
-        _count = 0;
-    }
 
     // ---- Texts ----
 
@@ -275,7 +232,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         (float ax, float ay) = Align(text.alignment);
         XVector2 topLeft = box.At(0f, 1f);
 
-        FlushMesh(ctx);
+        _mesh.Flush(ctx.device);
         BeginText(ctx);
         for (int i = 0; i < layout.lines.Count; i++)
         {
@@ -316,5 +273,5 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         _textOpen = false;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose() => _mesh.Dispose();
 }
