@@ -84,4 +84,45 @@ public class ViewMappingTests
         // A minimised window reports no size: positions pass through unchanged rather than dividing by zero.
         Assert.Equal(new XVector2(5, 6), ViewMath.WindowToBackBuffer(new XVector2(5, 6), Point.Zero, new Point(2560, 1440)));
     }
+
+    private sealed class Presses : MonoBehaviour
+    {
+        public int downs;
+        protected override void OnMouseDown() => downs++;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(800, 600)]
+    public void A_press_where_a_collider_is_drawn_reaches_that_collider(int w, int h)
+    {
+        using HeadlessHost host = Boot(w, h, out Camera cam);
+        var boxGo = new GameObject("box");
+        boxGo.transform.position = new PVector3(10, 150, 0);
+        boxGo.AddComponent<BoxCollider2D>().size = new Plink.Platform.Vector2(2, 2);
+        Presses box = boxGo.AddComponent<Presses>();
+        var ballGo = new GameObject("ball");
+        ballGo.transform.position = new PVector3(-28, 128, 0);
+        ballGo.AddComponent<CircleCollider2D>().radius = 1f;
+        Presses ball = ballGo.AddComponent<Presses>();
+        host.Frames(2);
+
+        Matrix m = ViewMath.WorldToScreen(cam);
+        void PressAt(float x, float y)
+        {
+            XVector2 at = XVector2.Transform(new XVector2(x, y), m);
+            host.Pointer(new Plink.Platform.Vector2(at.X, at.Y), true);
+            host.Frame();
+            host.Pointer(new Plink.Platform.Vector2(at.X, at.Y), false);
+            host.Frame();
+        }
+
+        PressAt(10.9f, 150.9f);   // inside the box's corner
+        PressAt(-28f, 128.9f);    // inside the top of the ball
+        Assert.Equal((1, 1), (box.downs, ball.downs));
+        PressAt(11.2f, 150f);     // just right of the box
+        PressAt(-28.8f, 128.8f);  // off the ball, inside its bounding square
+        Assert.Equal((1, 1), (box.downs, ball.downs));
+    }
 }

@@ -21,4 +21,26 @@ internal sealed class HostOptions
     public Func<int> targetFrameRate { get; init; } = static () => -1;
 
     public bool isScreenshot => screenshotPath != null;
+
+    /// <summary>For the window benchmark: frames to measure after a warm-up, and what was found.</summary>
+    public WindowMeasure? measure { get; init; }
+
+    /// <summary>Runs a fixed script (a screenshot or a measurement): steady 1/60 s frames, input read even when unfocused.</summary>
+    public bool isScripted => isScreenshot || measure != null;
+}
+
+/// <summary>What the window benchmark asks for and gets back: managed bytes and engine time per frame in the real loop.</summary>
+internal sealed class WindowMeasure
+{
+    public int warmup { get; init; } = 120;
+    public int frames { get; init; } = 600;
+
+    /// <summary>Managed bytes allocated on the game thread over the measured frames (update and draw).</summary>
+    public long bytes { get; set; } = -1;
+
+    /// <summary>Milliseconds of each measured frame's update: input, engine tick, sound.</summary>
+    public double[] updateMs { get; set; } = [];
+
+    /// <summary>Milliseconds of each measured frame's drawing (CPU side, until the buffers swap).</summary>
+    public double[] drawMs { get; set; } = [];
 }

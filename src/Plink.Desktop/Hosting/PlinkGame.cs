@@ -54,7 +54,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = options.height,
             IsFullScreen = options.fullscreen,
             HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = options.measure == null, // a measurement runs flat out
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = false;
@@ -136,22 +136,56 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         InputMapper.SetTouchSpace(bb);
     }
 
+    private int _updates;
+    private long _measureStart;
+    private long _updateStarted;
+
+    /// <summary>Window benchmark: bytes from the first measured frame's update to the one after the last.</summary>
+    private void MeasureFrameStart()
+    {
+        if (_options.measure is not WindowMeasure m) return;
+        int k = _updates++ - m.warmup;
+        if (k == 0)
+        {
+            m.updateMs = new double[m.frames];
+            m.drawMs = new double[m.frames];
+            _measureStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (k == m.frames)
+        {
+            m.bytes = GC.GetAllocatedBytesForCurrentThread() - _measureStart;
+            Exit();
+        }
+        _updateStarted = Stopwatch.GetTimestamp();
+    }
+
+    private void Measured(bool draw)
+    {
+        if (_options.measure is not WindowMeasure m) return;
+        int k = _updates - 1 - m.warmup;
+        if (k < 0 || k >= m.frames) return;
+        double ms = Stopwatch.GetElapsedTime(_updateStarted).TotalMilliseconds;
+        if (draw) m.drawMs[k] = ms - m.updateMs[k];
+        else m.updateMs[k] = ms;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        MeasureFrameStart();
         Engine engine = _engine!;
         ApplyFrameRate();
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
         SyncScreenSize();
-        _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScreenshot);
+        _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
 
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
-        if (_options.isScreenshot) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
+        if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
         UpdateAudio();
-        if (Application.isQuitting && !_options.isScreenshot) Exit();
+        if (Application.isQuitting && !_options.isScripted) Exit();
 
         if (!_sceneRequested && _bootLoad is { isDone: true })
         {
@@ -160,6 +194,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         }
         _cursor!.Apply();
         base.Update(gameTime);
+        Measured(draw: false);
     }
 
     private void UpdateAudio()
@@ -200,7 +235,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private void ToggleFullscreenOnF11()
     {
         bool down = Keyboard.GetState().IsKeyDown(Keys.F11);
-        if (down && !_f11Held && !_options.isScreenshot)
+        if (down && !_f11Held && !_options.isScripted)
         {
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
             _graphics.ApplyChanges();
@@ -236,6 +271,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         }
         _framesDrawn++;
         base.Draw(gameTime);
+        Measured(draw: true);
         if (capture) Exit();
     }
 

@@ -9,6 +9,9 @@ public static class DrawList
 {
     private static readonly SpriteOrder ByOrder = new();
 
+    // Sorting with a comparer object makes a new delegate on every call; a kept one allocates nothing.
+    private static readonly Comparison<SpriteRenderer> ByOrderComparison = ByOrder.Compare;
+
     /// <summary>Adds the visible sprite renderers (with a sprite) in drawing order.</summary>
     public static void GetSprites(List<SpriteRenderer> into)
     {
@@ -17,7 +20,7 @@ public static class DrawList
         if (rs == null) return;
         foreach (SpriteRenderer r in rs.sprites)
             if (r.IsAlive && r.sprite != null && r.color.a > 0f) into.Add(r);
-        into.Sort(ByOrder);
+        into.Sort(ByOrderComparison);
     }
 
     public static void GetTrails(List<TrailRenderer> into)
