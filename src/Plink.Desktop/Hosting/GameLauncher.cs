@@ -24,10 +24,10 @@ internal static class GameLauncher
             return 1;
         }
 
-        // Before the window, so a machine without sound is found at once and runs silent.
-        AudioOutput.Initialize();
-
         Wire(options);
+        // Before the window, so a machine without sound is found at once and runs silent; after
+        // the log file is wired, so its one warning is kept there too.
+        AudioOutput.Initialize();
         ISceneSource scenes = SceneSources.Create(out bool isDemo);
         if (options.scene is int n && (n < 0 || n >= scenes.Count))
         {
