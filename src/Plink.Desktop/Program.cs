@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Plink.Desktop.Bench;
+using Plink.Desktop.Hosting;
 
 namespace Plink.Desktop;
 
@@ -7,14 +8,59 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.");
-        root.SetAction(_ =>
+        var content = new Option<string?>("--content") { Description = "The content folder (scenes, sprites, sounds, fonts)", Recursive = true };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where saves and the log are kept", Recursive = true };
+        var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
+        var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
+
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen };
+        root.SetAction(parse =>
         {
-            Console.Error.WriteLine("the game window is not built yet; try 'plink --help'");
-            return 1;
+            if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
+            {
+                Console.Error.WriteLine("error: choose one of --windowed and --fullscreen");
+                return 1;
+            }
+            var options = new HostOptions { scene = parse.GetValue(scene), fullscreen = parse.GetValue(fullscreen) };
+            return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
+        root.Subcommands.Add(ScreenshotCommand(content, dataDir));
         return root.Parse(args).Invoke();
+    }
+
+    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir)
+    {
+        var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
+        var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
+        var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size };
+        cmd.SetAction(parse =>
+        {
+            int k = parse.GetValue(frames);
+            if (k < 1)
+            {
+                Console.Error.WriteLine("error: --frames must be at least 1");
+                return 1;
+            }
+            if (GameLauncher.ParseSize(parse.GetValue(size)!, out string? bad) is not (int w, int h))
+            {
+                Console.Error.WriteLine("error: " + bad);
+                return 1;
+            }
+            var options = new HostOptions
+            {
+                width = w,
+                height = h,
+                scene = parse.GetValue(scene),
+                screenshotFrames = k,
+                screenshotPath = parse.GetValue(output),
+            };
+            return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
+        });
+        return cmd;
     }
 }

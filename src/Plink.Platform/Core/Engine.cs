@@ -316,27 +316,54 @@ public sealed partial class Engine : IDisposable
         foreach (Transform c in go.transform.children) ApplyFlagsOnly(c.gameObject);
     }
 
+    // Lists reused by activation passes (they can nest when a callback activates something).
+    private readonly Stack<List<GameObject>> _activationLists = new();
+
+    /// <summary>
+    /// Two passes: first every object of the subtree whose state changes gets its new flag, then
+    /// the callbacks run object by object in tree order. So an Awake on a parent already sees its
+    /// children active, as it sees the rest of a freshly loaded scene.
+    /// </summary>
     private void ApplyActivation(GameObject go)
+    {
+        List<GameObject> changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<GameObject>(16);
+        try
+        {
+            MarkActivation(go, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                GameObject g = changed[i];
+                List<Component> comps = g.components;
+                if (g.activeInHierarchyFlag)
+                {
+                    for (int c = 0; c < comps.Count; c++)
+                    {
+                        if (!g.activeInHierarchyFlag) break; // a callback deactivated it again
+                        ActivateComponent(comps[c]);
+                    }
+                }
+                else
+                {
+                    for (int c = 0; c < comps.Count; c++) DeactivateComponent(comps[c]);
+                    scheduler.StopAllOn(g);
+                }
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            _activationLists.Push(changed);
+        }
+    }
+
+    private static void MarkActivation(GameObject go, List<GameObject> changed)
     {
         bool should = ShouldBeActive(go);
         if (should == go.activeInHierarchyFlag) return;
         go.activeInHierarchyFlag = should;
-        List<Component> comps = go.components;
-        if (should)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (!go.activeInHierarchyFlag) return; // a callback deactivated it again
-                ActivateComponent(comps[i]);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
-            scheduler.StopAllOn(go);
-        }
+        changed.Add(go);
         List<Transform> kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++) ApplyActivation(kids[i].gameObject);
+        for (int i = 0; i < kids.Count; i++) MarkActivation(kids[i].gameObject, changed);
     }
 
     private void ActivateComponent(Component c)
@@ -658,11 +685,49 @@ public sealed partial class Engine : IDisposable
         if (!ReferenceEquals(_kept, first)) yield return _kept;
     }
 
-    internal GameObject? FindByName(string name) =>
-        SearchScenes(s => FindIn(s, go => go.name == name));
+    // Name and tag lookups walk the scenes without closures: Camera.main runs every frame.
+    internal GameObject? FindByName(string name) => FindNamed(name, byTag: false);
 
-    internal GameObject? FindByTag(string tag) =>
-        SearchScenes(s => FindIn(s, go => go.tag == tag));
+    internal GameObject? FindByTag(string tag) => FindNamed(tag, byTag: true);
+
+    private GameObject? FindNamed(string value, bool byTag)
+    {
+        Scene? first = caller is { IsAlive: true } c ? c.gameObject.scene : null;
+        GameObject? hit = null;
+        if (first is { live: true } && (hit = FindNamedIn(first, value, byTag)) != null) return hit;
+        if (_active != null && !ReferenceEquals(_active, first) && (hit = FindNamedIn(_active, value, byTag)) != null) return hit;
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            Scene s = _scenes[i];
+            if (ReferenceEquals(s, first) || ReferenceEquals(s, _active)) continue;
+            if ((hit = FindNamedIn(s, value, byTag)) != null) return hit;
+        }
+        return ReferenceEquals(_kept, first) ? null : FindNamedIn(_kept, value, byTag);
+    }
+
+    private static GameObject? FindNamedIn(Scene s, string value, bool byTag)
+    {
+        List<GameObject> roots = s.roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            GameObject? g = FindNamedIn(roots[i], value, byTag);
+            if (g != null) return g;
+        }
+        return null;
+    }
+
+    private static GameObject? FindNamedIn(GameObject go, string value, bool byTag)
+    {
+        if (!go.activeInHierarchyFlag || !go.IsAlive) return null;
+        if (byTag ? go.tag == value : go.name == value) return go;
+        List<Transform> kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            GameObject? g = FindNamedIn(kids[i].gameObject, value, byTag);
+            if (g != null) return g;
+        }
+        return null;
+    }
 
     internal GameObject[] FindAllByTag(string tag)
     {

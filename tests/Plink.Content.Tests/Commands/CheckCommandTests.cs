@@ -3,7 +3,8 @@ using Plink.Platform;
 
 namespace Plink.Content.Tests.Commands;
 
-public sealed class Walkman : MonoBehaviour
+// Not named like a game component: the check would find two classes of one name.
+public sealed class NoteTag : MonoBehaviour
 {
     [Header("音符")]
     public int note;
@@ -15,11 +16,11 @@ public sealed class CheckCommandTests : IDisposable
 
     public CheckCommandTests()
     {
-        ComponentTypes.Register(typeof(Walkman).Assembly);
+        ComponentTypes.Register(typeof(NoteTag).Assembly);
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["scenes/00-boot.scene.json"] }""");
         File.WriteAllText(Path.Combine(_root, "scenes/00-boot.scene.json"), """
-            { "objects": [ { "id": "tag", "name": "BoardTag", "components": [ { "type": "Walkman", "fields": { "note": 3 } } ] } ] }
+            { "objects": [ { "id": "tag", "name": "BoardTag", "components": [ { "type": "NoteTag", "fields": { "note": 3 } } ] } ] }
             """);
     }
 
@@ -41,14 +42,14 @@ public sealed class CheckCommandTests : IDisposable
     {
         string bad = Path.Combine(_root, "scenes/01-level.scene.json");
         File.WriteAllText(bad, """
-            { "objects": [ { "id": "board-tag", "name": "BoardTag", "components": [ { "type": "Walkman", "fields": { "nots": 3 } } ] } ] }
+            { "objects": [ { "id": "board-tag", "name": "BoardTag", "components": [ { "type": "NoteTag", "fields": { "nots": 3 } } ] } ] }
             """);
         foreach (string[] files in new[] { new[] { bad }, Array.Empty<string>() })
         {
             var (code, lines) = Run(files, _root);
             Assert.Equal(1, code);
             string line = Assert.Single(lines);
-            Assert.StartsWith("scenes/01-level.scene.json: object \"board-tag\" (BoardTag), component Walkman, field \"nots\": unknown field", line);
+            Assert.StartsWith("scenes/01-level.scene.json: object \"board-tag\" (BoardTag), component NoteTag, field \"nots\": unknown field", line);
         }
     }
 
@@ -72,7 +73,7 @@ public sealed class CheckCommandTests : IDisposable
     [Fact]
     public void Describe_lists_fields_under_their_headings()
     {
-        var (code, lines) = Run([], _root, "Walkman");
+        var (code, lines) = Run([], _root, "NoteTag");
         Assert.Equal(0, code);
         Assert.Contains("[音符]", lines);
         Assert.Contains("note (int): a whole number", lines);

@@ -123,3 +123,40 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class ChildProbe : MonoBehaviour;
+
+    private sealed class ParentProbe : MonoBehaviour
+    {
+        public ChildProbe? seenInAwake;
+        public bool childActiveInAwake;
+        protected internal override void Awake()
+        {
+            seenInAwake = GetComponentInChildren<ChildProbe>();
+            childActiveInAwake = transform.GetChild(0).gameObject.activeInHierarchy;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_parent_waking_sees_its_children_already_active(bool fromSceneLoad)
+    {
+        using var host = Scenes.HostWith(_ =>
+        {
+            var root = new GameObject("root");
+            root.SetActive(!fromSceneLoad ? false : true);
+            var child = new GameObject("child");
+            child.transform.SetParent(root.transform, false);
+            child.AddComponent<ChildProbe>();
+            root.AddComponent<ParentProbe>();
+        });
+        GameObject root = SceneManager.GetSceneAt(0).GetRootGameObjects()[0];
+        if (!fromSceneLoad) root.SetActive(true);
+        var probe = root.GetComponent<ParentProbe>()!;
+        Assert.NotNull(probe.seenInAwake);
+        Assert.True(probe.childActiveInAwake);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Plink.Desktop.Audio;
+using Plink.Desktop.Rendering;
+using Plink.Platform;
+
+namespace Plink.Desktop.Hosting;
+
+/// <summary>Everything between the command line and the window: folders, log, sound, build order, checks.</summary>
+internal static class GameLauncher
+{
+    /// <summary>Where saves and the log go (the prefs service takes it from here).</summary>
+    public static string? dataDir { get; private set; }
+
+    /// <summary>Runs the window; returns the process exit code (0 fine, 1 failure).</summary>
+    public static int Run(HostOptions options, string? contentDir, string? dataDirOption)
+    {
+        Debug.AddSink(new ConsoleLogSink());
+        if (!UseContent(contentDir)) return 1;
+        if (!UseDataDir(dataDirOption)) return 1;
+
+        if (options.isScreenshot && Screenshot.CheckWritable(options.screenshotPath!) is string bad)
+        {
+            Console.Error.WriteLine("error: " + bad);
+            return 1;
+        }
+
+        // Before the window, so a machine without sound is found at once and runs silent.
+        AudioOutput.Initialize();
+
+        Wire(options);
+        ISceneSource scenes = SceneSources.Create(out bool isDemo);
+        if (options.scene is int n && (n < 0 || n >= scenes.Count))
+        {
+            Console.Error.WriteLine($"error: scene {n} is not in the build order (0 to {scenes.Count - 1}{(isDemo ? ", the built-in demo" : "")})");
+            return 1;
+        }
+        if (isDemo) Debug.Log("no scenes in the build order: showing the built-in demo");
+
+        try
+        {
+            using var game = new PlinkGame(options, scenes, isDemo);
+            game.Run();
+            return game.exitCode;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // No display, no OpenGL, a broken driver: say so plainly instead of a stack trace.
+            Console.Error.WriteLine($"error: cannot run the game window: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Connects the engine services to this machine: scene files, saves, the log file.</summary>
+    private static void Wire(HostOptions options)
+    {
+        ComponentTypes.Register(Plink.Game.GameAssembly.Assembly);
+        StandardAssets.Register();
+        SceneSources.factory = static () =>
+            File.Exists(Path.Combine(Content.root, "build.json")) ? new JsonSceneSource(Content.root) : null;
+        Application.persistentDataPath = dataDir!;
+        Debug.AddSink(new FileLogSink(dataDir!));
+        // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
+        Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
+    }
+
+    private static bool UseContent(string? dir)
+    {
+        if (dir != null)
+        {
+            if (!Directory.Exists(dir))
+            {
+                Console.Error.WriteLine($"error: the content folder \"{dir}\" does not exist");
+                return false;
+            }
+            Content.root = dir;
+            return true;
+        }
+        string? found = Content.Locate();
+        if (found == null)
+        {
+            // No build order yet: the content beside the program still holds fonts and pictures.
+            string beside = Path.Combine(AppContext.BaseDirectory, "content");
+            if (Directory.Exists(beside)) found = beside;
+        }
+        if (found == null)
+        {
+            Console.Error.WriteLine("error: no content folder found: pass --content DIR or set PLINK_CONTENT");
+            return false;
+        }
+        Content.root = found;
+        return true;
+    }
+
+    private static bool UseDataDir(string? dir)
+    {
+        string chosen = dir ?? DefaultDataDir();
+        try
+        {
+            Directory.CreateDirectory(chosen);
+            dataDir = Path.GetFullPath(chosen);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder \"{chosen}\": {e.Message}");
+            return false;
+        }
+    }
+
+    private static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : OperatingSystem.IsLinux()
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(baseDir, "plink");
+    }
+
+    /// <summary>Parses "1920x1080"; null and a reason for anything else.</summary>
+    public static (int w, int h)? ParseSize(string text, out string? error)
+    {
+        error = null;
+        string[] parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w is >= 64 and <= 8192 && h is >= 64 and <= 8192) return (w, h);
+            error = $"--size {text}: each side must be 64 to 8192 pixels";
+            return null;
+        }
+        error = $"--size {text}: write it as WIDTHxHEIGHT, for example 1920x1080";
+        return null;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Plink.Desktop.Rendering;
+using Plink.Platform;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Plink.Desktop.Hosting;
+
+/// <summary>
+/// The desktop host. Each MonoGame update reads the devices, runs one engine tick with the real
+/// time elapsed since the last (the engine splits stalls into catch-up frames), and each draw
+/// paints the world through the main camera, then the passes over it (canvases, pointer).
+/// </summary>
+internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly ISceneSource _scenes;
+    private readonly InputMapper _input = new();
+    private readonly Stopwatch _clock = new();
+    private readonly List<IDrawPass> _passes = new();
+    private Engine? _engine;
+    private SpriteBatch? _batch;
+    private TextureCache? _textures;
+    private TextRenderer? _text;
+    private WorldRenderer? _world;
+    private DrawContext? _context;
+    private CursorApplier? _cursor;
+    private AsyncOperation? _bootLoad;
+    private bool _sceneRequested;
+    private int _framesDrawn;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _resizing;
+    private bool _f11Held;
+
+    /// <summary>0 when the run ended normally; set before exiting otherwise.</summary>
+    public int exitCode { get; private set; }
+
+    private readonly bool _isDemo;
+
+    public PlinkGame(HostOptions options, ISceneSource scenes, bool isDemo)
+    {
+        _options = options;
+        _scenes = scenes;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.width,
+            PreferredBackBufferHeight = options.height,
+            IsFullScreen = options.fullscreen,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Plink";
+        _isDemo = isDemo;
+        if (isDemo) _passes.Add(new DemoTextPass());
+    }
+
+    /// <summary>Layers drawn after the world, by order (canvases go here).</summary>
+    public void AddPass(IDrawPass pass)
+    {
+        _passes.Add(pass);
+        _passes.Sort(static (a, b) => a.order.CompareTo(b.order));
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnResize;
+        _engine = new Engine(_scenes);
+        SyncScreenSize();
+        // A game with a transition manager goes to scene N itself; the demo just loads it.
+        if (!_isDemo && _options.scene is int n && n != 0)
+        {
+            Plink.Game.TransitionManager.BootInto(n);
+            _sceneRequested = true;
+        }
+        _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
+        _clock.Start();
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _textures = new TextureCache(GraphicsDevice);
+        _text = TextRenderer.TryCreate();
+        _world = new WorldRenderer(GraphicsDevice);
+        _cursor = new CursorApplier(this, _textures);
+        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        Rectangle c = Window.ClientBounds;
+        if (c.Width <= 0 || c.Height <= 0) return; // minimised
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = c.Width;
+            _graphics.PreferredBackBufferHeight = c.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        SyncScreenSize();
+    }
+
+    private Point BackBuffer => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    private void SyncScreenSize()
+    {
+        if (_engine == null) return;
+        Point bb = BackBuffer;
+        _engine.screenWidth = bb.X;
+        _engine.screenHeight = bb.Y;
+        InputMapper.SetTouchSpace(bb);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Engine engine = _engine!;
+        ApplyFrameRate();
+        ToggleFullscreenOnF11();
+        SyncScreenSize();
+        _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScreenshot);
+
+        // Real time, not the game clock: the engine does its own capping and stall splitting.
+        float elapsed = (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        if (_options.isScreenshot) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
+        engine.Tick(elapsed);
+        if (Application.isQuitting && !_options.isScreenshot) Exit();
+
+        if (!_sceneRequested && _bootLoad is { isDone: true })
+        {
+            _sceneRequested = true;
+            if (_options.scene is int n && n != 0) engine.LoadSceneAsync(n, LoadSceneMode.Additive);
+        }
+        _cursor!.Apply();
+        base.Update(gameTime);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Application.targetFrameRate;
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        if (fps > 0)
+        {
+            // Whole ticks: 1/60 s as a double would drift by a tick every few frames.
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+        }
+        else IsFixedTimeStep = false;
+    }
+
+    private void ToggleFullscreenOnF11()
+    {
+        bool down = Keyboard.GetState().IsKeyDown(Keys.F11);
+        if (down && !_f11Held && !_options.isScreenshot)
+        {
+            _graphics.IsFullScreen = !_graphics.IsFullScreen;
+            _graphics.ApplyChanges();
+        }
+        _f11Held = down;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Point bb = BackBuffer;
+        if (bb.X <= 0 || bb.Y <= 0) return;
+        bool capture = _options.isScreenshot && _framesDrawn + 1 >= _options.screenshotFrames;
+        RenderTarget2D? target = capture ? new RenderTarget2D(GraphicsDevice, bb.X, bb.Y) : null;
+        if (target != null) GraphicsDevice.SetRenderTarget(target);
+
+        DrawFrame();
+
+        if (target != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            exitCode = Screenshot.Save(target, _options.screenshotPath!) ? 0 : 1;
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
+            _batch.Draw(target, Vector2.Zero, XColor.White);
+            _batch.End();
+            target.Dispose();
+        }
+        _framesDrawn++;
+        base.Draw(gameTime);
+        if (capture) Exit();
+    }
+
+    private void DrawFrame()
+    {
+        try { _world!.Draw(_context!); }
+        catch (Exception e) when (IsDrawFault(e)) { Recover("the world", e); }
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            try { _passes[i].Draw(_context!); }
+            catch (Exception e) when (IsDrawFault(e)) { Recover(_passes[i].GetType().Name, e); }
+        }
+        try { _cursor!.DrawSoftware(_context!); }
+        catch (Exception e) when (IsDrawFault(e)) { Recover("the pointer", e); }
+    }
+
+    // A layer that fails to draw is reported once and left out of that frame; the game goes on.
+    private readonly HashSet<string> _failedLayers = new();
+
+    private static bool IsDrawFault(Exception e) =>
+        e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException or NotSupportedException;
+
+    private void Recover(string layer, Exception e)
+    {
+        if (_failedLayers.Add(layer)) Plink.Platform.Debug.LogError($"drawing {layer} failed: {e}");
+        // A batch left open by the failure would refuse every later Begin.
+        _batch!.Dispose();
+        _batch = new SpriteBatch(GraphicsDevice);
+        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures!, text = _text };
+    }
+
+    protected override void UnloadContent()
+    {
+        _world?.Dispose();
+        _text?.Dispose();
+        _textures?.Dispose();
+        _batch?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _engine?.Dispose();
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,244 @@
+using Plink.Platform;
+
+namespace Plink.Game;
+
+/// <summary>
+/// Judges whether the player reproduces the level's rhythm. The first hit of an attempt starts
+/// the clock; each later hit is compared with its beat's time (counted from that first hit).
+/// At the last beat the attempt passes (<see cref="canPass"/>) or fails, which restores the
+/// pieces through <see cref="JudgeFalseThenRestart"/> and re-arms the launcher.
+/// Only timing is judged: a hit's material and number choose its marker and sounds.
+/// </summary>
+public class RhythmJudgment : MonoBehaviour
+{
+    /// <summary>One beat of a level's beat list; times count from the first hit of an attempt.</summary>
+    [Serializable]
+    public struct RhythmInfo
+    {
+        /// <summary>When the beat falls, in seconds after the first beat.</summary>
+        public float time;
+        /// <summary>Picks the beat's answer marker on the strip.</summary>
+        public RhythmPoint.pointType materialType;
+        public string rightSFXName;
+        public string materialSFXName;
+    }
+
+    private KnockedAudio? _knockedAudio;
+
+    [Header("音符段列表")]
+    public RhythmInfo[] rhythmIntervalList = [];
+
+    private float _timer;
+
+    [Header("容错时间")]
+    public float errorTolerant;
+
+    public DropletSpawner? spawner;
+
+    /// <summary>True while the clock runs.</summary>
+    public bool inRhythm;
+
+    /// <summary>Hits counted in this attempt: the index of the beat the next hit is judged against.</summary>
+    public int rhythmNo;
+
+    /// <summary>True until a judged hit of the attempt is off time.</summary>
+    public bool stillCorrect = true;
+
+    private ScrollRhythm? _monitor;
+
+    /// <summary>True while no droplet can be shot; operated pieces refuse to be held then.</summary>
+    public bool stoped;
+
+    /// <summary>True once an attempt has succeeded; the exit pipe lets the droplet through.</summary>
+    public bool canPass;
+
+    /// <summary>Raised when an attempt fails, so pieces restore themselves.</summary>
+    public event Action? JudgeFalseThenRestart;
+
+    // A missing neighbour is reported once until OnInit looks again, not on every hit.
+    private bool _warnedMissing, _warnedNoSpawner;
+
+    /// <summary>The beat count.</summary>
+    public int rhythmNum => rhythmIntervalList?.Length ?? 0;
+
+    /// <summary>The clock: seconds since the first hit of the current attempt.</summary>
+    public float timer => _timer;
+
+    protected override void Start() => JudgeFalseThenRestart += ActionInit;
+
+    protected override void Update()
+    {
+        HandleTimer();
+        StopIn();
+    }
+
+    /// <summary>Reports one hit of a piece with its material and its tag's number.</summary>
+    public void GetRhythm(RhythmPoint.pointType type, int number)
+    {
+        int n = rhythmNum;
+        if ((_monitor == null || _knockedAudio == null) && !_warnedMissing) WarnMissing();
+        if (_monitor != null) _monitor.InserPlayersRhy(type);
+
+        if (rhythmNo == 0)
+        {
+            if (_monitor != null) _monitor.isScrolling = true;
+            inRhythm = true;
+            _timer = 0f;
+            Knock(type, number, 0, n, true);
+            rhythmNo = 1;
+            if (_monitor != null) _monitor.StartCoroutine(_monitor.SpawnAnswer(rhythmIntervalList));
+            return;
+        }
+
+        if (rhythmNo >= n)
+        {
+            Knock(type, number, rhythmNo, n, false);
+            return;
+        }
+
+        int i = rhythmNo;
+        Debug.Log(i);
+        float d = MathF.Abs(_timer - rhythmIntervalList[i].time);
+        bool onPoint;
+        if (d <= errorTolerant)
+        {
+            CorrectFeedBack(i);
+            onPoint = true;
+        }
+        else
+        {
+            IncorrectFeedBack(i);
+            stillCorrect = false;
+            onPoint = false;
+        }
+        Knock(type, number, i, n, onPoint);
+        rhythmNo = i + 1;
+        if (i + 1 == n)
+        {
+            inRhythm = false;
+            if (stillCorrect) Success();
+            else Fail();
+        }
+    }
+
+    /// <summary>Prepares for a new level start: finds the strip and the hit-sound chooser, zeroes the count.</summary>
+    public void OnInit()
+    {
+        _monitor = GameObject.Find("ScrollRhythm")?.GetComponent<ScrollRhythm>();
+        _timer = 0f;
+        rhythmNo = 0;
+        stillCorrect = true;
+        if (_monitor != null) _monitor.rhythmNum = rhythmNum;
+        _knockedAudio = GameObject.Find("KnockedAudio")?.GetComponent<KnockedAudio>();
+        _warnedMissing = false;
+    }
+
+    public void Success()
+    {
+        Debug.Log("成功");
+        canPass = true;
+    }
+
+    public void Fail()
+    {
+        OnInit();
+        Debug.Log("失败");
+        rhythmNo = 0;
+        canPass = false;
+        JudgeFalseThenRestart?.Invoke();
+        canPass = false;
+        if (spawner != null) spawner.canShoot = true;
+        else WarnNoSpawner();
+    }
+
+    public void CorrectFeedBack(int no) => Debug.Log("正确反馈 timer:" + _timer);
+
+    public void IncorrectFeedBack(int no) => Debug.Log("错误反馈 timer:" + _timer);
+
+    /// <summary>Starts the strip scrolling and shows the answer markers once; nothing without a strip.</summary>
+    public void DisplayAnswerOnce()
+    {
+        if (_monitor == null) return;
+        _monitor.isScrolling = true;
+        _monitor.StartCoroutine(_monitor.SpawnAnswer(rhythmIntervalList));
+    }
+
+    public void ResetScroll()
+    {
+        rhythmNo = 0;
+        canPass = false;
+    }
+
+    public void DisplayAnswerReset()
+    {
+        rhythmNo = 0;
+        canPass = false;
+    }
+
+    public void SpawnerOn()
+    {
+        if (spawner != null) spawner.canShoot = true;
+        else WarnNoSpawner();
+    }
+
+    public void SpawnerOff()
+    {
+        if (spawner != null) spawner.canShoot = false;
+        else WarnNoSpawner();
+    }
+
+    /// <summary>Whether the launcher is armed (false when the level has no launcher).</summary>
+    public bool GetCanShoot() => spawner != null && spawner.canShoot;
+
+    /// <summary>Advances the clock by this frame's scaled time while it runs.</summary>
+    public void HandleTimer()
+    {
+        if (inRhythm) _timer += Time.deltaTime;
+    }
+
+    /// <summary>Copies the launcher's arming into <see cref="stoped"/>; without a launcher nothing can be shot.</summary>
+    public void StopIn()
+    {
+        if (spawner == null)
+        {
+            WarnNoSpawner();
+            stoped = true;
+            return;
+        }
+        stoped = !spawner.canShoot;
+    }
+
+    public void CallAfterSceneLoadEvent() => JudgeFalseThenRestart?.Invoke();
+
+    /// <summary>Subscribed to the judgment's own event, so raising it never meets an empty list.</summary>
+    public void ActionInit()
+    {
+    }
+
+    private void StartRhythm()
+    {
+        inRhythm = true;
+        _timer = 0f;
+    }
+
+    private void Knock(RhythmPoint.pointType type, int number, int noInPeriod, int periodLength, bool onPoint)
+    {
+        if (_knockedAudio != null) _knockedAudio.InKnock(type, number, noInPeriod, periodLength, onPoint);
+    }
+
+    private void WarnMissing()
+    {
+        _warnedMissing = true;
+        string missing = _monitor == null && _knockedAudio == null ? "no active \"ScrollRhythm\" and no active \"KnockedAudio\""
+            : _monitor == null ? "no active \"ScrollRhythm\"" : "no active \"KnockedAudio\"";
+        string skipped = _monitor == null && _knockedAudio == null ? "its marker and sounds" : _monitor == null ? "its marker" : "its sounds";
+        Debug.LogWarning($"{RhythmDataFaults.Describe(this)}: a hit came with {missing} found (OnInit has not run, or the level lacks the object); the hit is judged, {skipped} skipped");
+    }
+
+    private void WarnNoSpawner()
+    {
+        if (_warnedNoSpawner) return;
+        _warnedNoSpawner = true;
+        Debug.LogWarning($"{RhythmDataFaults.Describe(this)}: spawner is not set; the launcher cannot be armed");
+    }
+}
