@@ -1,5 +1,5 @@
-using Plink.Game.LevelStartStandIns;
 using Plink.Platform;
+using Rigidbody2D = Plink.Game.LevelStartStandIns.Rigidbody2DStandIn;
 
 namespace Plink.Game;
 

@@ -1,5 +1,4 @@
 using Plink.Platform;
-using EventHandler = Plink.Game.LevelStartStandIns.EventHandler;
 
 namespace Plink.Game;
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Plink.Game.LevelStartStandIns;
 using Plink.Platform;
-using EventHandler = Plink.Game.LevelStartStandIns.EventHandler;
+using Animator = Plink.Game.LevelStartStandIns.AnimatorStandIn;
+using CanvasGroup = Plink.Game.LevelStartStandIns.CanvasGroupStandIn;
 
 namespace Plink.Game;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Plink.Game.LevelStartStandIns;
 using Plink.Platform;
+using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game;
 

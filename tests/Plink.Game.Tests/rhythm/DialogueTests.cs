@@ -1,6 +1,5 @@
-using Plink.Game.LevelStartStandIns;
 using Plink.Platform;
-using EventHandler = Plink.Game.LevelStartStandIns.EventHandler;
+using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game.Tests.Rhythm;
 

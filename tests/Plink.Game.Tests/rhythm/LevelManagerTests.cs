@@ -1,5 +1,4 @@
 using Plink.Platform;
-using EventHandler = Plink.Game.LevelStartStandIns.EventHandler;
 
 namespace Plink.Game.Tests.Rhythm;
 
@@ -19,16 +18,16 @@ public class LevelManagerTests
         Assert.True(me.tune.isPlaying);
         Assert.False(me.spawner.canShoot);
         Assert.Equal([0], w.changes);
-        Assert.Equal(1, me.judge.inits);
         Assert.True(me.scroll!.activeSelf);
         Assert.True(me.wall!.activeSelf);
         Assert.True(me.panel.gameObject.activeSelf);
         Assert.True(me.plateAngle < 0f, "the plate turns clockwise at once");
 
+        // The judgment found the strip the level had just switched on, and shows the answer through it.
         w.Run(0.28f);
-        Assert.Equal(0, me.judge.answers);
+        Assert.False(me.strip!.isScrolling);
         w.Run(0.04f);
-        Assert.Equal(1, me.judge.answers);
+        Assert.True(me.strip.isScrolling);
 
         // The first character shows typeTime after the dialogue starts at waitTime_Before.
         w.Run(0.5f + 0.1f - 0.32f - 0.02f);
@@ -39,14 +38,17 @@ public class LevelManagerTests
         w.Run(1f - 0.62f - 0.03f);
         Assert.False(me.spawner.canShoot);
         Assert.True(me.manager.playingCD);
+        me.judge.rhythmNo = 2;
+        me.judge.canPass = true;
         w.Run(0.06f);
         Assert.True(me.spawner.canShoot);
         Assert.False(me.manager.playingCD);
+        Assert.Equal((0, false), (me.judge.rhythmNo, me.judge.canPass));
         Assert.Equal(-90f, me.plateAngle, 1.5f);
 
         // The other level heard the announcement too, and only hid its interface.
         Assert.False(w[1].manager.isMe);
-        Assert.Equal(0, w[1].judge.inits);
+        Assert.False(w[1].scroll!.activeSelf);
         Assert.True(w[1].spawner.canShoot);
     }
 
@@ -109,7 +111,6 @@ public class LevelManagerTests
         Assert.True(me.canvas.interactable);
         Assert.True(me.tune.isPlaying);
         Assert.True(me.spawner.canShoot);
-        Assert.Equal(1, me.judge.inits);
         Assert.Equal([0, 1], w.changes);
         Assert.Equal(["tune1"], w.Played());
     }
@@ -128,13 +129,11 @@ public class LevelManagerTests
         Assert.Equal("", me.shown);
         Assert.Equal(["tune0"], w.Played());
         Assert.Equal([0, 0], w.changes);
-        Assert.Equal(2, me.judge.inits);
         w.Run(0.3f);
         Assert.True(me.spawner.canShoot, "armed when the first turn ends, about rotDuration after the start");
         Assert.Equal("", me.shown);
         w.Run(0.35f);
         Assert.Equal("H", me.shown);
-        Assert.Equal(1, me.judge.answers);
 
         // Once the plate has stopped, a restart plays the tune and turns the plate anew.
         EventHandler.CallRestartCurLevelEvent();
@@ -157,21 +156,21 @@ public class LevelManagerTests
         Assert.False(me.canvas.interactable);
         Assert.False(me.canvas.blocksRaycasts);
         Assert.False(me.tune.isPlaying);
-        Assert.False(me.scroll!.activeSelf);
         Assert.False(me.wall!.activeSelf);
         Assert.Empty(me.panel.textList);
+        w.host.Frame();
+        Assert.True(me.scroll == null, "a strip switched off removes its interface");
         w.Run(2f);
         Assert.Equal(angle, me.plateAngle);
         Assert.Equal("", me.shown);
-        Assert.Equal(0, me.judge.answers);
         Assert.False(me.spawner.canShoot);
+        Assert.Empty(w.host.log.Of(LogLevel.Warning));
 
         // Left mid-turn, the level can still be started again: tune, plate and arming run anew.
         w.Enter(0);
         Assert.Equal(["tune0", "tune0"], w.Played());
         w.Run(1.1f);
         Assert.True(me.spawner.canShoot);
-        Assert.Equal(1, me.judge.answers);
     }
 
     [Fact]
@@ -200,7 +199,7 @@ public class LevelManagerTests
         EventHandler.CallTransAutoEvent();
 
         Assert.True(w[0].spawner.canShoot);
-        Assert.Equal(1, w[0].judge.answers);
+        Assert.True(w[0].strip!.isScrolling);
         List<string> warnings = w.host.log.Of(LogLevel.Warning).ToList();
         Assert.Equal(3, warnings.Count);
         foreach (string field in new[] { "source", "plateTrans", "showPanel" })

@@ -1,6 +1,7 @@
-using Plink.Game.LevelStartStandIns;
 using Plink.Platform;
-using EventHandler = Plink.Game.LevelStartStandIns.EventHandler;
+using Animator = Plink.Game.LevelStartStandIns.AnimatorStandIn;
+using CanvasGroup = Plink.Game.LevelStartStandIns.CanvasGroupStandIn;
+using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game.Tests.Rhythm;
 
@@ -28,6 +29,7 @@ internal sealed class LevelParts
     public UI_ShowItemInfoAuto panel = null!;
     public Text text = null!;
     public GameObject? scroll, wall;
+    public ScrollRhythm? strip;
     public RhythmJudgment judge = null!;
     public DropletSpawner spawner = null!;
 
@@ -37,7 +39,8 @@ internal sealed class LevelParts
 
 /// <summary>
 /// Two stacked levels as scenes 0 and 1, each with a controller, an interface, a tune, a plate,
-/// a dialogue panel, a strip and a wall (both starting off), a judgment and a launcher. Scene 0
+/// a dialogue panel, a strip and a wall (both starting off), a judgment with no beats (so the
+/// answer display only starts the strip scrolling) and a launcher. Scene 0
 /// is the active one until a test says otherwise. Frames are 1/100 s unless a test steps others.
 /// </summary>
 internal sealed class LevelStartWorld : IDisposable
@@ -94,7 +97,13 @@ internal sealed class LevelStartWorld : IDisposable
 
         if (s.strip)
         {
-            p.scroll = Child("ScrollRhythm", ui.transform);
+            // The strip's interface: switched as a whole, and removed whole when the strip goes off.
+            p.scroll = Child("StripCanvas", ui.transform);
+            var panel = Child("StripPanel", p.scroll.transform);
+            p.strip = Child("ScrollRhythm", panel.transform).AddComponent<ScrollRhythm>();
+            p.strip.InsertPoint = Child("InsertPoint", panel.transform).transform;
+            p.strip.RightAnswer = Child("RightAnswer", p.strip.transform).transform;
+            p.strip.Player = Child("Player", p.strip.transform).transform;
             p.scroll.SetActive(false);
             p.wall = Child("Wall", root.transform);
             p.wall.SetActive(false);
