@@ -70,7 +70,7 @@ public class LevelManager : MonoBehaviour
                 canvasGroup.interactable = true;
                 canvasGroup.blocksRaycasts = true;
             }
-            else Missing(nameof(canvasGroup), "the level's interface is not shown");
+            else Missing(nameof(canvasGroup));
             StartCurLevel();
             EventHandler.CallChangeStartLevelEvent(buildIndex);
             return;
@@ -89,7 +89,7 @@ public class LevelManager : MonoBehaviour
         // The strip goes on first: the judgment looks it up by name among active objects.
         if (scroll != null) scroll.SetActive(true);
         if (rhythm != null) rhythm.OnInit();
-        else Missing(nameof(rhythm), "the level's rhythm is not judged");
+        else Missing(nameof(rhythm));
     }
 
     public void PlayMusic()
@@ -101,7 +101,7 @@ public class LevelManager : MonoBehaviour
             source.Stop();
             source.Play();
         }
-        else Missing(nameof(source), "the level's tune is not played");
+        else Missing(nameof(source));
         SetCanShoot(false);
         Invoke("JustStartAnswer", 0.3f);
         StopCoroutine("PlateRotCor");
@@ -113,7 +113,7 @@ public class LevelManager : MonoBehaviour
         float c = rotDuration;
         // Fixed by the frame the tune starts in, as the plate always turned.
         float a = -rotSpeed * Time.deltaTime;
-        if (plateTrans == null) Missing(nameof(plateTrans), "the record plate does not turn");
+        if (plateTrans == null) Missing(nameof(plateTrans));
         while (c >= 0f)
         {
             if (plateTrans != null) plateTrans.Rotate(0f, 0f, a);
@@ -139,7 +139,7 @@ public class LevelManager : MonoBehaviour
         if (!isMe) return;
         if (showPanel == null)
         {
-            Missing(nameof(showPanel), "the dialogue is not shown");
+            Missing(nameof(showPanel));
             return;
         }
         showPanel.gameObject.SetActive(true);
@@ -186,14 +186,30 @@ public class LevelManager : MonoBehaviour
 
     private void SetCanShoot(bool value)
     {
-        if (rhythm == null) Missing(nameof(rhythm), "the launcher cannot be armed or disarmed");
-        else if (rhythm.spawner == null) Missing("rhythm.spawner", "the launcher cannot be armed or disarmed");
+        if (rhythm == null) Missing(nameof(rhythm));
+        else if (rhythm.spawner == null) Missing(SpawnerField);
         else rhythm.spawner.canShoot = value;
     }
 
-    private void Missing(string field, string consequence)
+    private const string SpawnerField = "rhythm.spawner";
+
+    /// <summary>What the level loses when a piece of its scene data is missing, by field.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Needed = new Dictionary<string, string>
     {
-        if (!_warned.Add(field)) return;
-        Debug.LogWarning($"LevelManager on \"{name}\" (level {buildIndex}): {field} is not set; {consequence}");
+        [nameof(canvasGroup)] = "the level's interface is not shown",
+        [nameof(source)] = "the level's tune is not played",
+        [nameof(plateTrans)] = "the record plate does not turn",
+        [nameof(showPanel)] = "the dialogue is not shown",
+        [nameof(rhythm)] = "the level's rhythm is not judged and its launcher is never armed or disarmed",
+        [SpawnerField] = "the launcher is never armed or disarmed",
+    };
+
+    /// <summary>The words for a missing field, shared by the run-time warning and the scene check.</summary>
+    internal static string NotSet(LevelManager m, string field) =>
+        $"{RhythmDataFaults.Describe(m)}: {field} is not set; {Needed[field]}";
+
+    private void Missing(string field)
+    {
+        if (_warned.Add(field)) Debug.LogWarning(NotSet(this, field));
     }
 }

@@ -203,6 +203,6 @@ public class LevelManagerTests
         List<string> warnings = w.host.log.Of(LogLevel.Warning).ToList();
         Assert.Equal(3, warnings.Count);
         foreach (string field in new[] { "source", "plateTrans", "showPanel" })
-            Assert.Contains(warnings, x => x.Contains($"{field} is not set", StringComparison.Ordinal) && x.Contains("level 0", StringComparison.Ordinal));
+            Assert.Contains(warnings, x => x.Contains($"{field} is not set", StringComparison.Ordinal) && x.Contains("LevelManager on \"Level0\" (scene level0 (#0))", StringComparison.Ordinal));
     }
 }
