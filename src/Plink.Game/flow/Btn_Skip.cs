@@ -1,4 +1,3 @@
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;

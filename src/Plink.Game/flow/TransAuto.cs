@@ -1,5 +1,4 @@
 using System.Collections;
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;
@@ -14,8 +13,8 @@ public class TransAuto : MonoBehaviour
     public int index;
     public float waitTime;
     [Header("跳过")]
-    public ButtonStandIn? skipBtn;
-    public ImageStandIn? skipRing;
+    public Button? skipBtn;
+    public Image? skipRing;
     public float skipHoldDuration;
     public float skipFadeOutDuration;
 

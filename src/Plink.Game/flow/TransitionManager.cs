@@ -1,5 +1,4 @@
 using System.Collections;
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;
@@ -37,7 +36,7 @@ public class TransitionManager : MonoBehaviour
     private int groupEndIndex;
     private int groupCurIndex;
     private bool fading;
-    private AnimatorStandIn? fadeCanvasAnim;
+    private Animator? fadeCanvasAnim;
     private CameraMove? cameraMove;
     private WaitForSeconds? fadeInWait;
     private WaitForSeconds? fadeOutWait;
@@ -132,7 +131,7 @@ public class TransitionManager : MonoBehaviour
 
         fading = false;
         GameObject? fadeCanvas = GameObject.FindWithTag("FadeCanvas");
-        fadeCanvasAnim = fadeCanvas != null ? fadeCanvas.GetComponent<AnimatorStandIn>() : null;
+        fadeCanvasAnim = fadeCanvas != null ? fadeCanvas.GetComponent<Animator>() : null;
         if (fadeCanvasAnim == null) Debug.LogError("no animator on an object tagged \"FadeCanvas\"; scene changes will not fade");
         fadeInWait = new WaitForSeconds(0.8f);
         fadeOutWait = new WaitForSeconds(0.6f);

@@ -1,7 +1,7 @@
 namespace Plink.Platform;
 
 /// <summary>Single-precision maths helpers with the meanings component engines give them.</summary>
-public static class Mathf
+public static partial class Mathf
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;

@@ -1,7 +1,7 @@
 namespace Plink.Platform;
 
 /// <summary>A 2D vector in world units (x right, y up).</summary>
-public struct Vector2 : IEquatable<Vector2>
+public partial struct Vector2 : IEquatable<Vector2>
 {
     public float x;
     public float y;

@@ -1,7 +1,7 @@
 namespace Plink.Platform;
 
 /// <summary>A 3D vector; the game lives in the x-y plane and keeps z for depth and rotation axes.</summary>
-public struct Vector3 : IEquatable<Vector3>
+public partial struct Vector3 : IEquatable<Vector3>
 {
     public float x;
     public float y;

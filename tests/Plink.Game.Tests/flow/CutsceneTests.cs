@@ -1,4 +1,3 @@
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.flow;
@@ -14,7 +13,7 @@ public class CutsceneTests
         public readonly BusJournal bus;
         public TransAuto trans = null!;
         public Btn_Skip skip = null!;
-        public ImageStandIn ring = null!;
+        public Image ring = null!;
         public AnimEvent anim = null!;
 
         public Cutscene(float waitTime, float hold = 1f, float fadeOut = 0.5f)
@@ -23,9 +22,10 @@ public class CutsceneTests
             host = new HeadlessHost(new DelegateSceneSource().Add("film", _ =>
             {
                 var button = new GameObject("Skip");
-                button.AddComponent<ButtonStandIn>();
+                button.AddComponent<Button>();
                 skip = button.AddComponent<Btn_Skip>();
-                ring = new GameObject("Ring").AddComponent<ImageStandIn>();
+                ring = new GameObject("Ring").AddComponent<Image>();
+                ring.fillAmount = 0f; // a skip ring starts empty in the scene data
                 var film = new GameObject("Film");
                 anim = film.AddComponent<AnimEvent>();
                 var child = new GameObject("Timer");
@@ -33,7 +33,7 @@ public class CutsceneTests
                 trans = child.AddComponent<TransAuto>();
                 trans.index = 7;
                 trans.waitTime = waitTime;
-                trans.skipBtn = button.GetComponent<ButtonStandIn>();
+                trans.skipBtn = button.GetComponent<Button>();
                 trans.skipRing = ring;
                 trans.skipHoldDuration = hold;
                 trans.skipFadeOutDuration = fadeOut;

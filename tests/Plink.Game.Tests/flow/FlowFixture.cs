@@ -1,4 +1,3 @@
-using Plink.Game.FlowStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.flow;
@@ -111,7 +110,7 @@ internal sealed class FlowWorld : IDisposable
                 cameraMove = cam.AddComponent<CameraMove>();
                 break;
             case Ui:
-                new GameObject("FadeCanvas") { tag = "FadeCanvas" }.AddComponent<AnimatorStandIn>();
+                new GameObject("FadeCanvas") { tag = "FadeCanvas" }.AddComponent<Animator>().played += FadeLog.Add;
                 break;
             case End:
                 new GameObject("Record2").AddComponent<EnterRecord>();
@@ -127,6 +126,7 @@ internal sealed class FlowWorld : IDisposable
         EventHandler.Clear();
         EnterRecord.instance = null;
         LevelProbe.Unloaded.Clear();
+        FadeLog.Clear();
         TransitionManager.ClearBootInto();
     }
 
@@ -138,7 +138,10 @@ internal sealed class FlowWorld : IDisposable
 
     public float CamY => cameraMove.transform.position.y;
 
-    public AnimatorStandIn Fade => GameObject.FindWithTag("FadeCanvas")!.GetComponent<AnimatorStandIn>()!;
+    /// <summary>The states the fade overlay was told to play, in order.</summary>
+    public static readonly List<string> FadeLog = new();
+
+    public (List<string> played, Animator animator) Fade => (FadeLog, GameObject.FindWithTag("FadeCanvas")!.GetComponent<Animator>()!);
 
     /// <summary>Loads scene 0 and runs until the boot has loaded what it loads and settled.</summary>
     public FlowWorld Boot(float seconds = 0.2f)

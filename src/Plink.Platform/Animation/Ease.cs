@@ -1,0 +1,39 @@
+namespace Plink.Platform;
+
+/// <summary>Easing curves for tweens: how much of the way is covered at a fraction of the time.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InSine,
+    OutSine,
+    InOutSine,
+}
+
+public static class Easing
+{
+    /// <summary>The covered fraction at time fraction <paramref name="t"/> (clamped to 0..1); 0 at 0 and 1 at 1.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (!(t > 0f)) return 0f;
+        if (t >= 1f) return 1f;
+        switch (ease)
+        {
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutCubic: { if (t < 0.5f) return 4f * t * t * t; float u = 1f - t; return 1f - 4f * u * u * u; }
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
+            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(t * MathF.PI));
+            default: return t;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+namespace Plink.Platform;
+
+/// <summary>
+/// A drawn widget: a box (its <see cref="RectTransform"/>, added if missing), a tint, and whether
+/// it catches the pointer. It is drawn and hit only under an enabled canvas.
+/// </summary>
+public abstract class Graphic : Behaviour, IColorTarget
+{
+    public Color color = Color.white;
+
+    /// <summary>False: the pointer passes through this widget to what lies under it.</summary>
+    public bool raycastTarget = true;
+
+    private RectTransform? _rect;
+
+    Color IColorTarget.color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    public RectTransform rectTransform
+    {
+        get
+        {
+            if (_rect is { IsAlive: true }) return _rect;
+            _rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+            return _rect;
+        }
+    }
+
+    /// <summary>The nearest canvas above (or on) the widget's object, or null.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            for (Transform? t = transform; t != null; t = t.parent)
+            {
+                Canvas? c = t.gameObject.GetComponent<Canvas>();
+                if (c != null) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The colour to draw: the tint with its alpha times the canvas groups' alpha.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            Color c = color;
+            c.a *= CanvasGroup.EffectiveAlpha(transform);
+            return c;
+        }
+    }
+
+    internal override void EngineAwake() => _ = rectTransform;
+
+    /// <summary>Whether a point of the transform space lies on this widget (see <see cref="RectTransform.ContainsPoint"/>).</summary>
+    public virtual bool Raycast(Vector3 point) => rectTransform.ContainsPoint(point);
+}
