@@ -1,7 +1,5 @@
 using System.Collections;
 using Plink.Platform;
-using Animator = Plink.Game.LevelStartStandIns.AnimatorStandIn;
-using CanvasGroup = Plink.Game.LevelStartStandIns.CanvasGroupStandIn;
 
 namespace Plink.Game;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Plink.Platform;
-using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game;
 

@@ -1,5 +1,4 @@
 using Plink.Platform;
-using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game.Tests.Rhythm;
 

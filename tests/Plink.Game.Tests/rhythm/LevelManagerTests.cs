@@ -82,8 +82,8 @@ public class LevelManagerTests
 
         w.Enter(0);
         Assert.Equal(animator ? 0f : 1f, w[0].canvas.alpha);
-        Assert.Equal(animator ? ["FadeIn"] : null, w[0].anim?.played);
-        Assert.Equal(animator ? ["State"] : null, w[1].anim?.played);
+        Assert.Equal(animator ? ["FadeIn"] : [], w[0].played);
+        Assert.Equal(animator ? ["State"] : [], w[1].played);
         Assert.Equal(0f, w[1].canvas.alpha);
 
         w.Run(1.1f);
@@ -105,7 +105,7 @@ public class LevelManagerTests
         w.Enter(1);
 
         LevelParts me = w[0];
-        Assert.Equal(["FadeIn", "State"], me.anim!.played);
+        Assert.Equal(["FadeIn", "State"], me.played);
         Assert.Equal(0f, me.canvas.alpha);
         Assert.True(me.manager.isMe);
         Assert.True(me.canvas.interactable);

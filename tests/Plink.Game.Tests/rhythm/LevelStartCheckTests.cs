@@ -46,6 +46,23 @@ public sealed class LevelStartCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_level_with_its_own_number_and_its_data_set_passes()
+    {
+        List<string> lines = CheckLevel("""
+            { "id": "canvas", "components": [ { "type": "CanvasGroup" } ] },
+            { "id": "plate", "parent": "canvas" },
+            { "id": "panel", "parent": "canvas", "components": [ { "type": "UI_ShowItemInfoAuto" } ] },
+            { "id": "tune", "components": [ { "type": "AudioSource", "fields": { "playOnAwake": false } } ] },
+            { "id": "judge", "components": [ { "type": "RhythmJudgment" } ] },
+            { "id": "level", "components": [ { "type": "LevelManager", "fields": {
+                "buildIndex": 1, "canvasGroup": { "ref": "canvas" }, "source": { "ref": "tune" }, "plateTrans": { "ref": "plate" },
+                "showPanel": { "ref": "panel" }, "rhythm": { "ref": "judge" }, "textList": ["Hello"] } } ] }
+            """);
+        Assert.DoesNotContain(lines, l => l.Contains("LevelManager", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("unknown", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_outside_the_build_order_may_carry_the_test_input()
     {
         List<string> lines = CheckLevel("""{ "id": "aid", "components": [ { "type": "Test_GetAnyInput" } ] }""", "scenes/sandbox.scene.json");

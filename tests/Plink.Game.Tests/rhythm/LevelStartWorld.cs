@@ -1,7 +1,4 @@
 using Plink.Platform;
-using Animator = Plink.Game.LevelStartStandIns.AnimatorStandIn;
-using CanvasGroup = Plink.Game.LevelStartStandIns.CanvasGroupStandIn;
-using Text = Plink.Game.LevelStartStandIns.TextStandIn;
 
 namespace Plink.Game.Tests.Rhythm;
 
@@ -24,6 +21,7 @@ internal sealed class LevelParts
     public LevelManager manager = null!;
     public CanvasGroup canvas = null!;
     public Animator? anim;
+    public readonly List<string> played = new();
     public AudioSource tune = null!;
     public Transform plate = null!;
     public UI_ShowItemInfoAuto panel = null!;
@@ -82,7 +80,12 @@ internal sealed class LevelStartWorld : IDisposable
         p.canvas.alpha = 0f;
         p.canvas.interactable = false;
         p.canvas.blocksRaycasts = false;
-        if (s.animator) p.anim = ui.AddComponent<Animator>();
+        if (s.animator)
+        {
+            p.anim = ui.AddComponent<Animator>();
+            p.anim.states = [new AnimationClipData { name = "FadeIn" }, new AnimationClipData { name = "State" }];
+            p.anim.played += p.played.Add;
+        }
 
         p.plate = Child("Plate", ui.transform).transform;
         p.tune = Child("Tune", root.transform).AddComponent<AudioSource>();
