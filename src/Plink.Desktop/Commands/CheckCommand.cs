@@ -32,6 +32,7 @@ public static class CheckCommand
     public static int Run(string[] files, string? contentFolder, string? describe, TextWriter output)
     {
         ComponentTypes.Register(GameAssembly.Assembly);
+        StandardAssets.Register();
         if (describe != null) return Describe(describe, output);
 
         string? root = contentFolder ?? Content.Locate();

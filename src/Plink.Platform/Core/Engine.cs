@@ -593,8 +593,10 @@ public sealed partial class Engine : IDisposable
         _scenes.Add(scene);
         _active ??= scene;
         if (p.mode == LoadSceneMode.Single) _active = scene;
-        // Awake and OnEnable in file order, now that every object of the scene exists.
-        for (int i = 0; i < scene.roots.Count; i++) ApplyActivation(scene.roots[i]);
+        // Awake and OnEnable in file order, now that every object of the scene exists. A copy of
+        // the roots: an Awake may move its object out (kept across loads) or add new ones.
+        GameObject[] roots = scene.roots.ToArray();
+        for (int i = 0; i < roots.Length; i++) ApplyActivation(roots[i]);
         p.op.Complete();
     }
 

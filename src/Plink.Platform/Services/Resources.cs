@@ -21,6 +21,19 @@ public static class Resources
     static Resources()
     {
         RegisterLoader(AudioClip.LoadFile, ".wav", ".ogg");
+        RegisterLoader(LoadSprite, ".png");
+    }
+
+    // The size comes from the PNG's header; the host decodes the pixels by the content path.
+    private static Sprite LoadSprite(string fullPathWithoutExtension)
+    {
+        string file = fullPathWithoutExtension + ".png";
+        using FileStream fs = File.OpenRead(file);
+        if (!Sprite.TryReadPngSize(fs, out int w, out int h, out string? bad)) throw new InvalidDataException(bad);
+        string rel;
+        try { rel = Path.GetRelativePath(Content.root, file).Replace('\\', '/'); }
+        catch (DirectoryNotFoundException) { rel = file; }
+        return new Sprite { path = rel, width = w, height = h, name = Path.GetFileNameWithoutExtension(file) };
     }
 
     /// <summary>The resources folder; "resources" under the content folder unless set.</summary>

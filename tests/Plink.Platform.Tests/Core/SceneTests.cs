@@ -137,3 +137,29 @@ public class SceneTests
         Assert.Equal(new Vector3(1, 2, 0), copy.transform.position);
     }
 }
+
+public class SceneWakeTests
+{
+    private sealed class Keeper : MonoBehaviour
+    {
+        protected internal override void Awake() => DontDestroyOnLoad(gameObject);
+    }
+
+    private sealed class Woken : MonoBehaviour
+    {
+        public bool awake;
+        protected internal override void Awake() => awake = true;
+    }
+
+    [Fact]
+    public void An_object_kept_across_loads_in_its_Awake_does_not_make_the_next_root_miss_its_wake()
+    {
+        using var host = Scenes.HostWith(_ =>
+        {
+            new GameObject("keeper").AddComponent<Keeper>();
+            new GameObject("next").AddComponent<Woken>();
+        });
+        Assert.True(GameObject.Find("next")!.GetComponent<Woken>()!.awake);
+        Assert.NotNull(GameObject.Find("keeper"));
+    }
+}

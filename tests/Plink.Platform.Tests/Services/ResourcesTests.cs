@@ -62,4 +62,17 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains("no loader", warnings[0]);
         Assert.Contains("not a WAV", warnings[1]);
     }
+
+    [Fact]
+    public void Sprites_are_read_from_png_files_and_a_damaged_one_gives_null_and_a_warning()
+    {
+        // A 1x1 PNG is enough: the size comes from its header.
+        File.WriteAllBytes(_dir["OptionalActionUI/VerticalUI.png"], Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg=="));
+        Sprite? s = Resources.Load<Sprite>("OptionalActionUI/VerticalUI");
+        Assert.Equal(("VerticalUI", 1, 1), (s?.name, s?.width, s?.height));
+        File.WriteAllText(_dir["OptionalActionUI/HorizontalUI.png"], "not a picture");
+        Assert.Null(Resources.Load<Sprite>("OptionalActionUI/HorizontalUI"));
+        Assert.Contains("not a PNG", Assert.Single(_host.log.Of(LogLevel.Warning)));
+    }
 }

@@ -1,0 +1,38 @@
+using Plink.Platform;
+
+namespace Plink.Game;
+
+/// <summary>A level button: opens the level panel about its level and aims the go button at it.</summary>
+public class Btn_ChooseLevel : MonoBehaviour
+{
+    [Header("前往关卡组")]
+    public bool toStartLevel;
+    [Header("待显示内容")]
+    public Sprite? image;
+    public string title = "";
+    public string[] text = [];
+    [Header("前往关卡")]
+    public int targetIndex;
+
+    private UI_ShowChooseLevel? showPanel;
+    private Btn_TransByIndex? transButton;
+    private Button? btn;
+
+    protected override void Awake()
+    {
+        btn = GetComponent<Button>();
+        btn?.onClick.AddListener(Show);
+        showPanel = FindObjectOfType<UI_ShowChooseLevel>();
+        transButton = showPanel?.GetComponentInChildren<Btn_TransByIndex>(true);
+    }
+
+    public void Show()
+    {
+        // A button without a line is a fault of the scene data: show nothing, change nothing.
+        if (text == null || text.Length == 0) return;
+        showPanel?.ShowPanel(image, title, string.Join("\n", text));
+        if (transButton != null)
+            transButton.targetIndex = toStartLevel && EnterRecord.instance != null ? EnterRecord.instance.startLevelIndex : targetIndex;
+        ClickSound.Play();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections;
+using Plink.Platform;
+
+namespace Plink.Game;
+
+/// <summary>
+/// The item info panel: one line at a time, typed letter by letter while the panel fades in,
+/// held for a while, then faded out. Each click on the same item shows its next line.
+/// </summary>
+public class UI_ShowItemInfo : MonoBehaviour
+{
+    [Header("显示组件")]
+    public Text? content;
+    public float typeTime = 0.05f;
+    public float waitTime = 2f;
+    public float fadeTime = 0.5f;
+
+    public List<string> textList = new();
+    public int curIndex;
+    public bool canShowNext = true;
+    public int curContentID = -1;
+
+    private CanvasGroup? canvasGroup;
+
+    protected override void Awake()
+    {
+        EndShowInfo();
+        canvasGroup = GetComponent<CanvasGroup>();
+        if (canvasGroup != null) canvasGroup.alpha = 0f;
+    }
+
+    /// <summary>Shows the next line of the content <paramref name="contentID"/> whose lines are <paramref name="srcList"/>.</summary>
+    public void StartShowInfo(int contentID, List<string> srcList)
+    {
+        if (contentID != curContentID)
+        {
+            EndShowInfo();
+            if (srcList != null) textList.AddRange(srcList);
+            curIndex = 0;
+            curContentID = contentID;
+        }
+        ShowInfo();
+    }
+
+    private void ShowInfo()
+    {
+        if (!canShowNext) return;
+        if (curIndex < textList.Count)
+        {
+            StopCoroutine("FadeInCor");
+            StopCoroutine("FadeOutCor");
+            StartCoroutine("FadeInCor");
+            StopCoroutine("TypeTextCor");
+            StartCoroutine("TypeTextCor");
+        }
+        else
+        {
+            curIndex = 0;
+        }
+    }
+
+    /// <summary>Stops the typing and empties the panel; the alpha stays where it is.</summary>
+    public void EndShowInfo()
+    {
+        StopCoroutine("TypeTextCor");
+        textList.Clear();
+        curIndex = 0;
+        if (content != null) content.text = "";
+        canShowNext = true;
+        curContentID = -1;
+    }
+
+    private IEnumerator TypeTextCor()
+    {
+        canShowNext = false;
+        string line = curIndex < textList.Count ? textList[curIndex] : "";
+        var typed = new System.Text.StringBuilder(line.Length);
+        var wait = new WaitForSeconds(typeTime);
+        foreach (char c in line)
+        {
+            yield return wait;
+            typed.Append(c);
+            if (content != null) content.text = typed.ToString();
+        }
+        canShowNext = true;
+        curIndex++;
+        yield return new WaitForSeconds(waitTime);
+        yield return FadeOutCor();
+    }
+
+    private IEnumerator FadeInCor()
+    {
+        if (canvasGroup == null) yield break;
+        float timer = 0f;
+        float a = canvasGroup.alpha;
+        float step = (1f - a) / fadeTime * Time.deltaTime;
+        while (timer <= fadeTime)
+        {
+            a += step;
+            canvasGroup.alpha = a;
+            timer += Time.deltaTime;
+            yield return null;
+        }
+        canvasGroup.alpha = 1f;
+    }
+
+    private IEnumerator FadeOutCor()
+    {
+        if (canvasGroup == null) yield break;
+        float timer = 0f;
+        float a = canvasGroup.alpha;
+        float step = a / fadeTime * Time.deltaTime;
+        while (timer <= fadeTime)
+        {
+            a -= step;
+            canvasGroup.alpha = a;
+            timer += Time.deltaTime;
+            yield return null;
+        }
+        canvasGroup.alpha = 0f;
+    }
+}
