@@ -1,5 +1,4 @@
 using Plink.Platform;
-using Rigidbody2D = Plink.Game.LevelStartStandIns.Rigidbody2DStandIn;
 
 namespace Plink.Game;
 

@@ -1,5 +1,4 @@
 using Plink.Platform;
-using Rigidbody2D = Plink.Game.LevelStartStandIns.Rigidbody2DStandIn;
 
 namespace Plink.Game.Tests.Playfield;
 
@@ -43,16 +42,30 @@ public class LauncherTests
         Assert.False(w.spawner.canShoot);
     }
 
-    [Fact]
-    public void A_key_and_a_tap_in_one_frame_launch_one_droplet()
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, false, 0)]
+    public void A_key_a_tap_on_the_launcher_or_both_in_one_frame_launch_one_droplet(bool key, bool tap, int launched)
     {
-        DropletSpawner? spawner = null;
-        using var w = new LauncherWorld(perFrame: host => { if (Input.GetKeyDown(KeyCode.Space)) spawner!.Press(); });
-        spawner = w.spawner;
-        w.host.PressKey(KeyCode.Space);
+        using var w = new LauncherWorld();
+        w.host.Pointer(LauncherWorld.LauncherOnScreen, false);
+        w.host.Frame();
+        if (key) w.host.PressKey(KeyCode.Space);
+        w.host.Pointer(LauncherWorld.LauncherOnScreen, tap);
+        w.host.Frame();
+        Assert.Equal(launched, w.Droplets().Length);
+        Assert.Equal(launched == 0, w.spawner.canShoot);
+
+        // Once that droplet is gone and the launcher re-armed, a tap alone launches again.
+        EngineObject.Destroy(w.Droplets().FirstOrDefault());
+        w.spawner.canShoot = true;
+        w.host.Pointer(LauncherWorld.LauncherOnScreen, false);
+        w.host.Frame();
+        w.host.Pointer(LauncherWorld.LauncherOnScreen, true);
         w.host.Frame();
         Assert.Single(w.Droplets());
-        Assert.False(w.spawner.canShoot);
     }
 
     [Theory]

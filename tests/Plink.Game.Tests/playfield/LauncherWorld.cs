@@ -1,10 +1,10 @@
 using Plink.Platform;
-using Rigidbody2D = Plink.Game.LevelStartStandIns.Rigidbody2DStandIn;
 
 namespace Plink.Game.Tests.Playfield;
 
 /// <summary>
-/// One level with a current controller, a launcher at (2, 3) and the droplet template on a shelf
+/// One level with a camera, a current controller, a launcher at (2, 3) with a trigger collider
+/// that can be tapped, and the droplet template on a shelf
 /// far away: root with Test_Player, a body tagged "Droplet" with its rigid body, and a picture
 /// with the stretch and a trail.
 /// </summary>
@@ -15,15 +15,22 @@ internal sealed class LauncherWorld : IDisposable
     public DropletSpawner spawner = null!;
     public GameObject template = null!;
 
-    public LauncherWorld(float speed = 5f, float launcherTurn = 0f, Action<HeadlessHost>? perFrame = null)
+    public LauncherWorld(float speed = 5f, float launcherTurn = 0f)
     {
         EventHandler.Clear();
         host = new HeadlessHost(new DelegateSceneSource().Add("level", _ =>
         {
             manager = new GameObject("Level").AddComponent<LevelManager>();
+            var cam = new GameObject("Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0f, 0f, -10f);
+            cam.AddComponent<Camera>();
             var launcher = new GameObject("Launcher");
             launcher.transform.position = new Vector3(2f, 3f, 0f);
             launcher.transform.eulerAngles = new Vector3(0f, 0f, launcherTurn);
+            // The launcher's own collider is a trigger: the droplet is created inside it.
+            BoxCollider2D area = launcher.AddComponent<BoxCollider2D>();
+            area.size = new Vector2(2f, 2f);
+            area.isTrigger = true;
             spawner = launcher.AddComponent<DropletSpawner>();
             spawner.manager = manager;
             spawner.speed = speed;
@@ -31,12 +38,14 @@ internal sealed class LauncherWorld : IDisposable
             shelf.transform.position = new Vector3(500f, 500f, 0f);
             template = Droplet.Build(shelf.transform);
             spawner.dropletPfb = template;
-            if (perFrame != null) new GameObject("Probe").AddComponent<FrameProbe>().act = () => perFrame(host);
         }));
         host.LoadScene(0);
         host.Frame();
         manager.isMe = true;
     }
+
+    /// <summary>The launcher on screen: the default camera shows 20 pixels a unit with the origin at the centre.</summary>
+    public static readonly Vector2 LauncherOnScreen = new(640f + 2f * 20f, 360f - 3f * 20f);
 
     /// <summary>Droplets launched and still alive (the template's body is not one).</summary>
     public GameObject[] Droplets() => GameObject.FindGameObjectsWithTag("Droplet").Where(b => b.transform.root.gameObject != template.transform.root.gameObject).Select(b => b.transform.parent!.gameObject).ToArray();
@@ -46,14 +55,6 @@ internal sealed class LauncherWorld : IDisposable
         host.Dispose();
         EventHandler.Clear();
     }
-}
-
-/// <summary>Runs an action in its Update, for work that must happen inside a frame.</summary>
-public sealed class FrameProbe : MonoBehaviour
-{
-    public Action? act;
-
-    protected override void Update() => act?.Invoke();
 }
 
 internal static class Droplet
@@ -66,7 +67,9 @@ internal static class Droplet
         Test_Player player = root.AddComponent<Test_Player>();
         var body = new GameObject("Body") { tag = "Droplet" };
         body.transform.SetParent(root.transform, false);
+        body.AddComponent<CircleCollider2D>().radius = 0.5f;
         player.rb = body.AddComponent<Rigidbody2D>();
+        player.rb.isBullet = true;
         var picture = new GameObject("Picture");
         picture.transform.SetParent(root.transform, false);
         picture.transform.localScale = pictureScale ?? Vector3.one;

@@ -1,9 +1,8 @@
 using Plink.Platform;
-using Rigidbody2D = Plink.Game.LevelStartStandIns.Rigidbody2DStandIn;
 
 namespace Plink.Game.Tests.Playfield;
 
-/// <summary>A droplet in a scene whose body's velocity the test sets before each frame.</summary>
+/// <summary>A droplet without gravity in an empty scene, so the velocity the test sets holds.</summary>
 internal sealed class StretchWorld : IDisposable
 {
     public readonly HeadlessHost host;
@@ -20,6 +19,7 @@ internal sealed class StretchWorld : IDisposable
             picture = root.transform.GetChild(1);
             picture.eulerAngles = new Vector3(0f, 0f, pictureTurn);
             rb = body.GetComponent<Rigidbody2D>()!;
+            rb.gravityScale = 0f;
             trail = picture.GetComponent<TrailRenderer>()!;
         }));
         host.LoadScene(0);
@@ -92,7 +92,9 @@ public class StretchTests
         w.body.position = new Vector3(3f, 4f, 0f);
         w.body.eulerAngles = new Vector3(0f, 0f, 45f);
         w.Move(new Vector2(2f, 0f));
-        Assert.Equal(new Vector3(3f, 3.3f, 0f), w.picture.position);
+        Assert.Equal(45f, w.body.eulerAngles.z, 2);
+        Assert.Equal(w.body.position + new Vector3(0f, -0.7f, 0f), w.picture.position);
+        Assert.Equal(3.3f, w.picture.position.y, 4);
     }
 
     [Theory]
