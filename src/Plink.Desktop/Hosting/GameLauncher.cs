@@ -93,7 +93,7 @@ internal static class GameLauncher
 
     private static bool UseDataDir(string? dir)
     {
-        string chosen = dir ?? DefaultDataDir();
+        string chosen = dir ?? DataFolder.Default();
         try
         {
             Directory.CreateDirectory(chosen);
@@ -105,17 +105,6 @@ internal static class GameLauncher
             Console.Error.WriteLine($"error: cannot use the data folder \"{chosen}\": {e.Message}");
             return false;
         }
-    }
-
-    private static string DefaultDataDir()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : OperatingSystem.IsLinux()
-                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(baseDir, "plink");
     }
 
     /// <summary>Parses "1920x1080"; null and a reason for anything else.</summary>

@@ -32,7 +32,8 @@ public class CameraMove : MonoBehaviour
     public void MoveFunc_New(float moveTime, float distance)
     {
         Vector3 p = transform.position;
-        StartCoroutine(GlideCor(p + new Vector3(0f, distance, 0f), moveTime - 0.2f));
+        _glide?.Kill();
+        _glide = Tween.Move(transform, p + new Vector3(0f, distance, 0f), moveTime - 0.2f, Ease.InOutQuad);
     }
 
     /// <summary>Starts the travel down by <paramref name="off"/>; on arrival it raises the unload and the next level's start.</summary>
@@ -63,19 +64,6 @@ public class CameraMove : MonoBehaviour
         EventHandler.CallStartNextLevelEvent();
     }
 
-    // stand-in until the engine's Tween lands: Tween.Move(transform, target, duration, Ease.InOutQuad).
-    private IEnumerator GlideCor(Vector3 target, float duration)
-    {
-        Vector3 from = transform.position;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            yield return null;
-            elapsed += Time.deltaTime;
-            float x = Mathf.Clamp01(elapsed / duration);
-            float k = x < 0.5f ? 2f * x * x : 1f - 2f * (1f - x) * (1f - x);
-            transform.position = Vector3.LerpUnclamped(from, target, k);
-        }
-        transform.position = target;
-    }
+    // The group-entry climb, on the engine's tween (quadratic ease-in-out).
+    private TweenHandle? _glide;
 }

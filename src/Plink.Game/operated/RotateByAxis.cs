@@ -1,5 +1,4 @@
 using System.Collections;
-using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;

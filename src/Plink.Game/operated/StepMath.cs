@@ -1,4 +1,3 @@
-using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game;

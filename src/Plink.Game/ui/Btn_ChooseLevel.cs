@@ -26,10 +26,24 @@ public class Btn_ChooseLevel : MonoBehaviour
         transButton = showPanel?.GetComponentInChildren<Btn_TransByIndex>(true);
     }
 
+    internal bool HasLines => text is { Length: > 0 };
+
+    /// <summary>The words of the fault, the same in the log and in the scene check.</summary>
+    internal static string NoLines(Btn_ChooseLevel button)
+    {
+        string path = button.gameObject.name;
+        for (Transform? p = button.transform.parent; p != null; p = p.parent) path = p.gameObject.name + "/" + path;
+        return $"Btn_ChooseLevel on \"{path}\": text has no line; a click shows nothing and plays nothing";
+    }
+
     public void Show()
     {
         // A button without a line is a fault of the scene data: show nothing, change nothing.
-        if (text == null || text.Length == 0) return;
+        if (!HasLines)
+        {
+            Debug.LogWarning(NoLines(this));
+            return;
+        }
         showPanel?.ShowPanel(image, title, string.Join("\n", text));
         if (transButton != null)
             transButton.targetIndex = toStartLevel && EnterRecord.instance != null ? EnterRecord.instance.startLevelIndex : targetIndex;

@@ -6,10 +6,9 @@ namespace Plink.Game;
 public class Btn_GetCD : MonoBehaviour
 {
     public Button? chooseLevelButton;
-    public Text? guideText;
-
     private Button? btn;
     private Animator? anim;
+    public Text? guideText;
 
     protected override void Awake()
     {

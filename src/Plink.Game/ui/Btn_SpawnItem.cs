@@ -11,14 +11,13 @@ public class Btn_SpawnItem : MonoBehaviour
     [Header("待激活物品")]
     public GameObject? item;
     public float totalHits = 2f;
-    public int hitTimes;
+    private int hitTimes;
     [Header("激活后对话")]
     public string activeText = "";
-    public Button? chooseLevelButton;
-    public Text? guideText;
-
     private Btn_GetItemInfo? itemInfo;
     private Button? btn;
+    public Button? chooseLevelButton;
+    public Text? guideText;
 
     protected override void Start()
     {

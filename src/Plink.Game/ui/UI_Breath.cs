@@ -41,10 +41,12 @@ public class UI_Breath : MonoBehaviour
         Color rgb = image != null ? image.color : Color.white;
         while (true)
         {
+            bool waited = false;
             while (timer < breathDuration)
             {
                 timer += Time.deltaTime;
                 Show(rgb, AlphaAt(timer));
+                waited = true;
                 yield return null;
             }
             Show(rgb, maxAlpha);
@@ -53,6 +55,7 @@ public class UI_Breath : MonoBehaviour
             {
                 timer -= Time.deltaTime;
                 Show(rgb, AlphaAt(timer));
+                waited = true;
                 yield return null;
             }
             Show(rgb, minAlpha);
@@ -60,9 +63,12 @@ public class UI_Breath : MonoBehaviour
             while (timer < breathInterval)
             {
                 timer += Time.deltaTime;
+                waited = true;
                 yield return null;
             }
             timer = 0f;
+            // With no duration and no pause nothing above waits; without this the frame would never end.
+            if (!waited) yield return null;
         }
     }
 }

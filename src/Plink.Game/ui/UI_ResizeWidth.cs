@@ -11,10 +11,12 @@ public class UI_ResizeWidth : MonoBehaviour
         Camera? cam = Camera.main;
         if (renderer == null || cam == null) return;
         float w = renderer.bounds.size.x;
-        float screenW = cam.pixelWidth, screenH = cam.pixelHeight;
+        // The part of the screen the camera draws in: on a window of another shape the view is letterboxed.
+        var (_, _, screenW, screenH) = cam.pixelRect;
         // A sprite with no width or a zero-sized screen cannot be fitted; leave it as it is.
         if (w <= 0f || screenH <= 0f) return;
-        float s = 2f * cam.orthographicSize / screenH * screenW / w;
+        // Scaled from the current scale, so a sprite that does not start at 1 still spans the view.
+        float s = MathF.Abs(transform.localScale.x) * (2f * cam.orthographicSize / screenH * screenW / w);
         transform.localScale = new Vector3(s, s, transform.localScale.z);
     }
 }

@@ -15,10 +15,10 @@ public class UI_ShowItemInfo : MonoBehaviour
     public float waitTime = 2f;
     public float fadeTime = 0.5f;
 
-    public List<string> textList = new();
-    public int curIndex;
-    public bool canShowNext = true;
-    public int curContentID = -1;
+    private List<string> textList = new();
+    private int curIndex;
+    private bool canShowNext = true;
+    private int curContentID = -1;
 
     private CanvasGroup? canvasGroup;
 
@@ -35,6 +35,8 @@ public class UI_ShowItemInfo : MonoBehaviour
         if (contentID != curContentID)
         {
             EndShowInfo();
+            // -1 is the panel's own "nothing shown": an item with it interrupts but never shows lines.
+            if (contentID == -1) return;
             if (srcList != null) textList.AddRange(srcList);
             curIndex = 0;
             curContentID = contentID;
@@ -88,12 +90,15 @@ public class UI_ShowItemInfo : MonoBehaviour
         yield return FadeOutCor();
     }
 
+    // The step is fixed from the first frame's time; a fade of no length gets there in that frame.
+    private float FadeStep(float distance) => fadeTime > 0f ? distance / fadeTime * Time.deltaTime : distance;
+
     private IEnumerator FadeInCor()
     {
         if (canvasGroup == null) yield break;
         float timer = 0f;
         float a = canvasGroup.alpha;
-        float step = (1f - a) / fadeTime * Time.deltaTime;
+        float step = FadeStep(1f - a);
         while (timer <= fadeTime)
         {
             a += step;
@@ -109,7 +114,7 @@ public class UI_ShowItemInfo : MonoBehaviour
         if (canvasGroup == null) yield break;
         float timer = 0f;
         float a = canvasGroup.alpha;
-        float step = a / fadeTime * Time.deltaTime;
+        float step = FadeStep(a);
         while (timer <= fadeTime)
         {
             a -= step;

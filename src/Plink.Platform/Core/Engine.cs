@@ -56,6 +56,15 @@ public sealed partial class Engine : IDisposable
         input = new InputState();
         _kept = new Scene(-1, "DontDestroyOnLoad", "") { isLoaded = true, live = true };
         Current = this;
+        // The services in the order their hooks must run within a frame step: pointer reports
+        // reach colliders before widgets, whatever the scene creates first.
+        GetSystem<AppState>();
+        GetSystem<AudioSystem>();
+        GetSystem<PhysicsWorld>();
+        GetSystem<PointerReports>();
+        GetSystem<WidgetSystem>();
+        GetSystem<AnimationSystem>();
+        GetSystem<RenderSystem>();
     }
 
     public ISceneSource sceneSource { get; }

@@ -8,13 +8,7 @@ public static partial class StandardAssets
     {
         // {"sprite": "pieces/ring"}: a PNG under content/sprites/.
         AssetKinds.Register("sprite", r => Sprite.Load(r.relativePath), "sprites", typeof(Sprite), ".png");
-        // Pictures loaded by path at run time (hint icons) live under content/resources/.
-        Resources.RegisterLoader<Sprite>(full =>
-        {
-            string file = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png";
-            string rel = Path.GetRelativePath(Content.root, file).Replace('\\', '/');
-            return Sprite.Load(rel);
-        }, ".png");
+        // Pictures loaded by path at run time (hint icons) come through Resources' own PNG loader.
         ValueConverters.Register<AnimationCurve>(ReadCurve, "a list of keys [time, value] or [time, value, inTangent, outTangent]");
     }
 

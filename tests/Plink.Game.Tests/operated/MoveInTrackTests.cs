@@ -1,5 +1,4 @@
 using Plink.Game;
-using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.Operated;

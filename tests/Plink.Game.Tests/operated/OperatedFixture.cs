@@ -1,6 +1,5 @@
 using System.Reflection;
 using Plink.Game;
-using Plink.Game.EngineStandIns;
 using Plink.Platform;
 
 namespace Plink.Game.Tests.Operated;

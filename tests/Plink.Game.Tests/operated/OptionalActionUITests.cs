@@ -1,5 +1,4 @@
 using Plink.Game;
-using Plink.Game.EngineStandIns;
 using Plink.Platform;
 using State = Plink.Game.OptionalActionUI.OptionalActionUIState;
 

@@ -178,4 +178,28 @@ public class NavigationTests
         if (blocks) EventHandler.CallAfterSceneLoadEvent(); else EventHandler.CallBeforeSceneLoadEvent();
         Assert.Equal(blocks, g.blocksRaycasts); // unsubscribed once disabled
     }
+
+    [Fact]
+    public void While_a_scene_changes_the_blocker_swallows_a_real_click_on_a_button_and_lets_the_next_one_through()
+    {
+        using var w = new MenuWorld(_ =>
+        {
+            Canvas menu = MenuWorld.Canvas("Menu");
+            MenuWorld.Button("Go", menu, 0, 0).gameObject.AddComponent<Btn_TransByIndex>().targetIndex = 3;
+            Canvas top = MenuWorld.Canvas("Overlay");
+            top.sortingOrder = 10;
+            var group = top.gameObject.AddComponent<CanvasGroup>();
+            group.blocksRaycasts = false;
+            top.gameObject.AddComponent<UI_BlockRaycast>().canvasGroup = group;
+            var cover = new GameObject("Cover");
+            cover.transform.SetParent(top.transform, false);
+            cover.AddComponent<Image>().rectTransform.sizeDelta = new Vector2(1920, 1080);
+        });
+        EventHandler.CallBeforeSceneLoadEvent();
+        w.Tap("Go");
+        Assert.Empty(w.bus);
+        EventHandler.CallAfterSceneLoadEvent();
+        w.Tap("Go");
+        Assert.Equal(["TarnsByIndex 3"], w.bus);
+    }
 }

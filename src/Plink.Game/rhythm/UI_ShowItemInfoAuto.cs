@@ -1,0 +1,105 @@
+using System.Collections;
+using Plink.Platform;
+
+namespace Plink.Game;
+
+/// <summary>
+/// The level's dialogue panel: types each line one character at a time, lets it stand, goes on
+/// to the next, and after the last line tells its level controller, which hides the panel.
+/// It runs by itself; the player does not advance it.
+/// </summary>
+public class UI_ShowItemInfoAuto : MonoBehaviour
+{
+    [Header("显示组件")]
+    public LevelManager? manager;
+    public Text? content;
+    /// <summary>Seconds before each character appears.</summary>
+    public float typeTime;
+    /// <summary>Seconds a completely typed line stands before the next one.</summary>
+    public float waitTime;
+    public List<string> textList = new();
+    public int curIndex;
+    public bool canShowNext;
+
+    // A missing controller or text widget is reported once, not on every line.
+    private bool _warnedManager, _warnedContent;
+
+    protected override void Awake() => EndShowInfo();
+
+    public void Init(float t, float w)
+    {
+        typeTime = t;
+        waitTime = w;
+    }
+
+    /// <summary>Starts a dialogue over the given lines; the panel keeps its own copy of them.</summary>
+    public void StartShowInfo(List<string>? srcList)
+    {
+        EndShowInfo();
+        if (srcList != null) textList.AddRange(srcList);
+        curIndex = 0;
+        ShowInfo();
+    }
+
+    /// <summary>Clears the panel and leaves it idle.</summary>
+    public void EndShowInfo()
+    {
+        StopCoroutine("TypeTextCor");
+        textList.Clear();
+        curIndex = 0;
+        SetShown("");
+        canShowNext = true;
+    }
+
+    public void Quit()
+    {
+        EndShowInfo();
+        StopAllCoroutines();
+    }
+
+    private void ShowInfo()
+    {
+        if (!canShowNext) return;
+        if (curIndex < textList.Count)
+        {
+            StartCoroutine("TypeTextCor");
+            return;
+        }
+        curIndex = 0;
+        if (manager != null) manager.EndTyping();
+        else WarnOnce(ref _warnedManager, "manager is not set; the panel cannot be hidden at the end of the dialogue");
+        EndShowInfo();
+    }
+
+    private IEnumerator TypeTextCor()
+    {
+        canShowNext = false;
+        // Characters are single 16-bit units, so a line's length is its string length.
+        string line = textList[curIndex] ?? "";
+        int shown = 0;
+        var typeWait = new WaitForSeconds(typeTime);
+        while (shown < line.Length)
+        {
+            yield return typeWait;
+            shown++;
+            SetShown(line.Substring(0, shown));
+        }
+        yield return new WaitForSeconds(waitTime);
+        canShowNext = true;
+        curIndex++;
+        ShowInfo();
+    }
+
+    private void SetShown(string shown)
+    {
+        if (content != null) content.text = shown;
+        else if (shown.Length > 0) WarnOnce(ref _warnedContent, "content is not set; the dialogue is typed but not shown");
+    }
+
+    private void WarnOnce(ref bool warned, string what)
+    {
+        if (warned) return;
+        warned = true;
+        Debug.LogWarning($"UI_ShowItemInfoAuto on \"{name}\": {what}");
+    }
+}

@@ -1,0 +1,34 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Plink.Platform;
+
+/// <summary>One Aether body and the engine objects it stands for: a rigid body, or a lone collider's static body.</summary>
+internal sealed class BodyLink
+{
+    public Body body = null!;
+    public Rigidbody2D? rb;
+    public Collider2D? owner;
+    public Transform transform = null!;
+    public readonly List<Collider2D> colliders = new(2);
+    public int index = -1;
+
+    // The transform pose last given to or taken from the body: a different pose means code moved it.
+    public AVec pos;
+    public float angle;
+    // The body pose last given to or taken from the transform.
+    public AVec bodyPos;
+    public float bodyAngle;
+    public Vector3 scale;
+    public bool massDirty;
+
+    // Pose at the start of the step, for bullet sweeps and frozen axes.
+    public AVec startCentre;
+    public float startAngle;
+    public AVec startPos;
+    public AVec savedVelocity;
+    public float savedAngularVelocity;
+    public bool moving;
+
+    public bool IsBullet => rb != null && body.IsBullet && body.BodyType == BodyType.Dynamic && body.Enabled;
+}

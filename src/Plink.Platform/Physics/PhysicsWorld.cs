@@ -1,0 +1,429 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Aether = nkast.Aether.Physics2D;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Plink.Platform;
+
+/// <summary>
+/// The 2D physics of the running engine: one Aether world stepped once per fixed step.
+/// Per step: queued collider changes are built, poses moved by code are pushed to their bodies,
+/// the world steps, moving bodies write their poses back, bullets are swept against triggers,
+/// and the step's contact reports are delivered in the order they arose. Aether's world is
+/// locked during its step, so nothing a report handler does can reach it mid-step.
+/// </summary>
+internal sealed partial class PhysicsWorld : EngineSystem
+{
+    public readonly World world;
+    private readonly List<BodyLink> _links = new(256);
+    private readonly List<Collider2D> _queue = new(64);
+    private readonly List<Collider2D> _queueSwap = new(64);
+    private readonly List<DistanceJoint2D> _joints = new(8);
+    private readonly ShapeBuilder _builder = new();
+    private Body? _ground;
+    private int _nextColliderId = 1;
+    private int _bulletCount;
+
+    public Vector2 gravity = new(0f, -9.81f);
+    public int velocityIterations = 8;
+    public int positionIterations = 3;
+    public bool queriesHitTriggers = true;
+
+    // Figures for the benchmark: time in the whole physics step and in Aether's own step.
+    internal long stepTicks, worldStepTicks;
+
+    public PhysicsWorld()
+    {
+        world = new World(new AVec(0f, -9.81f));
+        // Contacts come from the manager only: its delegates run for every pair without allocating.
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        _queryPoint = QueryPoint;
+        _querySweep = QuerySweep;
+        _queryTrigger = QueryTrigger;
+        for (int i = 0; i < 384; i++) _pairPool.Push(new Pair());
+        _rayCast = RayCastHit;
+    }
+
+    internal static PhysicsWorld Get() => Engine.Require().GetSystem<PhysicsWorld>();
+
+    internal static PhysicsWorld? Of() => Engine.Current?.FindSystem<PhysicsWorld>();
+
+    internal int linkCount => _links.Count;
+
+    // ================= Registration =================
+
+    internal void Queue(Collider2D c)
+    {
+        if (c.id == 0) c.id = _nextColliderId++;
+        if (c.queued) return;
+        c.queued = true;
+        _queue.Add(c);
+    }
+
+    internal void AddRigidbody(Rigidbody2D rb)
+    {
+        if (rb.link != null) return;
+        Transform t = rb.transform;
+        ReadPose(t, out AVec pos, out float angle);
+        var link = new BodyLink { rb = rb, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+        link.body = world.CreateBody(pos, angle, Rigidbody2D.ToAether(rb.bodyType));
+        link.body.Tag = link;
+        link.body.SleepingAllowed = true;
+        rb.Configure(link.body);
+        rb.link = link;
+        link.massDirty = true;
+        AddLink(link);
+        // Colliders below it that sat on other bodies now move with this one.
+        foreach (Collider2D c in rb.GetComponentsInChildren<Collider2D>()) Queue(c);
+    }
+
+    internal void RemoveRigidbody(Rigidbody2D rb)
+    {
+        BodyLink? link = rb.link;
+        if (link == null) return;
+        rb.SaveMotion(link.body);
+        rb.link = null;
+        rb.hasMove = rb.hasTurn = false;
+        foreach (Collider2D c in link.colliders)
+        {
+            c.fixtures.Clear();
+            c.proxies.Clear();
+            c.host = null;
+            // A collider still enabled falls back to a body further up, or to a static body of its own.
+            if (c.IsAlive && c.enableCalled) Queue(c);
+        }
+        link.colliders.Clear();
+        RemoveLink(link);
+        world.Remove(link.body); // ends its contacts now; the exits go out after the next step
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        LeaveHost(c);
+        DropOwnLink(c);
+    }
+
+    private void LeaveHost(Collider2D c)
+    {
+        if (c.host != null)
+        {
+            BodyLink h = c.host;
+            if (h.body.World != null)
+                foreach (Fixture f in c.fixtures) h.body.Remove(f);
+            h.colliders.Remove(c);
+            _triggers.Remove(c);
+            h.massDirty = true;
+            if (!ReferenceEquals(h, c.ownLink)) ApplyMass(h);
+        }
+        c.fixtures.Clear();
+        c.proxies.Clear();
+        c.host = null;
+    }
+
+    private void DropOwnLink(Collider2D c)
+    {
+        if (c.ownLink == null) return;
+        RemoveLink(c.ownLink);
+        if (c.ownLink.body.World != null) world.Remove(c.ownLink.body);
+        c.ownLink = null;
+    }
+
+    internal void AddJoint(DistanceJoint2D j)
+    {
+        if (!_joints.Contains(j)) _joints.Add(j);
+    }
+
+    internal void RemoveJoint(DistanceJoint2D j)
+    {
+        _joints.Remove(j);
+        j.RemoveFrom(world);
+    }
+
+    internal Body Ground => _ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+
+    private void AddLink(BodyLink link)
+    {
+        link.index = _links.Count;
+        _links.Add(link);
+    }
+
+    private void RemoveLink(BodyLink link)
+    {
+        int i = link.index;
+        if (i < 0 || i >= _links.Count || !ReferenceEquals(_links[i], link)) return;
+        // Keep creation order, so two runs of one scene step their bodies alike.
+        _links.RemoveAt(i);
+        for (int k = i; k < _links.Count; k++) _links[k].index = k;
+        link.index = -1;
+    }
+
+    internal static Rigidbody2D? FindRigidbody(Collider2D c)
+    {
+        for (Transform? t = c.transform; t != null; t = t.parent)
+        {
+            List<Component> comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.IsAlive && rb.enableCalled) return rb;
+        }
+        return null;
+    }
+
+    // ================= Building =================
+
+    /// <summary>Brings the world up to date with the scene: queued colliders, poses moved by code, joints.</summary>
+    internal void Sync()
+    {
+        if (world.IsLocked) return;
+        BuildQueued();
+        for (int i = 0; i < _links.Count; i++) SyncPose(_links[i]);
+        if (_queue.Count > 0) BuildQueued(); // scale changes queue colliders
+        for (int i = 0; i < _links.Count; i++)
+            if (_links[i].massDirty) ApplyMass(_links[i]);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+    }
+
+    private void BuildQueued()
+    {
+        while (_queue.Count > 0)
+        {
+            _queueSwap.Clear();
+            _queueSwap.AddRange(_queue);
+            _queue.Clear();
+            for (int i = 0; i < _queueSwap.Count; i++)
+            {
+                Collider2D c = _queueSwap[i];
+                c.queued = false;
+                Build(c);
+            }
+        }
+        _queueSwap.Clear();
+    }
+
+    private void Build(Collider2D c)
+    {
+        if (!c.IsAlive || !c.enableCalled || !c.gameObject.activeInHierarchy)
+        {
+            Detach(c);
+            return;
+        }
+        Rigidbody2D? rb = FindRigidbody(c);
+        BodyLink target;
+        if (rb != null)
+        {
+            if (rb.link == null) AddRigidbody(rb);
+            target = rb.link!;
+        }
+        else
+        {
+            if (c.ownLink == null)
+            {
+                Transform t = c.transform;
+                ReadPose(t, out AVec pos, out float angle);
+                var own = new BodyLink { owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                own.body = world.CreateBody(pos, angle, BodyType.Static);
+                own.body.Tag = own;
+                c.ownLink = own;
+                AddLink(own);
+            }
+            target = c.ownLink;
+        }
+        LeaveHost(c);
+        if (rb != null) DropOwnLink(c);
+        c.host = target;
+        c.reportBody = target.rb;
+        if (!target.colliders.Contains(c)) target.colliders.Add(c);
+        if (c.isTrigger) _triggers.Add(c);
+        PushIfMoved(target);
+        _builder.Begin(c, target.body, target.pos.X, target.pos.Y, target.angle);
+        c.BuildShapes(_builder);
+        RelativePose(c, target, out c.builtLocalPos, out c.builtLocalAngle);
+        target.massDirty = true;
+    }
+
+    /// <summary>Sets the body's mass from its rigid body whatever the collider areas; colliders place its centre.</summary>
+    internal void ApplyMass(BodyLink link)
+    {
+        link.massDirty = false;
+        Body b = link.body;
+        if (link.rb == null || b.BodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass, i0 = b.Inertia, m = link.rb.mass;
+        b.Mass = m;
+        if (i0 > 0 && !b.FixedRotation) b.Inertia = i0 * (m / m0);
+    }
+
+    private void SyncPose(BodyLink link)
+    {
+        Transform t = link.transform;
+        Vector3 s = t.lossyScale;
+        if (s.x != link.scale.x || s.y != link.scale.y)
+        {
+            link.scale = s;
+            foreach (Collider2D c in link.colliders) Queue(c);
+        }
+        PushIfMoved(link);
+        // A collider on a child object moved by code relative to its body is rebuilt there.
+        for (int i = 0; i < link.colliders.Count; i++)
+        {
+            Collider2D c = link.colliders[i];
+            if (ReferenceEquals(c.transform, t)) continue;
+            RelativePose(c, link, out AVec lp, out float la);
+            if ((lp - c.builtLocalPos).LengthSquared() > 1e-10f || MathF.Abs(la - c.builtLocalAngle) > 1e-5f) Queue(c);
+        }
+    }
+
+    private static void PushIfMoved(BodyLink link)
+    {
+        ReadPose(link.transform, out AVec pos, out float angle);
+        if (pos.X == link.pos.X && pos.Y == link.pos.Y && angle == link.angle) return;
+        link.pos = link.bodyPos = pos;
+        link.angle = link.bodyAngle = angle;
+        link.body.SetTransform(pos, angle);
+        if (link.body.BodyType != BodyType.Static) link.body.Awake = true;
+    }
+
+    /// <summary>Pushes one body's transform now (a rigid body's position or rotation was set).</summary>
+    internal void PushPose(BodyLink? link)
+    {
+        if (link == null || world.IsLocked) return;
+        SyncPose(link);
+    }
+
+    private static void RelativePose(Collider2D c, BodyLink link, out AVec pos, out float angle)
+    {
+        Transform t = c.transform;
+        if (ReferenceEquals(t, link.transform)) { pos = AVec.Zero; angle = 0f; return; }
+        ReadPose(t, out AVec wp, out float wa);
+        float co = MathF.Cos(-link.angle), si = MathF.Sin(-link.angle);
+        float dx = wp.X - link.pos.X, dy = wp.Y - link.pos.Y;
+        pos = new AVec(co * dx - si * dy, si * dx + co * dy);
+        angle = wa - link.angle;
+    }
+
+    internal static void ReadPose(Transform t, out AVec pos, out float angle)
+    {
+        Vector3 p = t.position;
+        pos = new AVec(p.x, p.y);
+        angle = AngleOf(t.rotation);
+    }
+
+    /// <summary>The turn about z, in radians, of a rotation (the direction its x axis points in the plane).</summary>
+    internal static float AngleOf(Quaternion q) =>
+        MathF.Atan2(2f * (q.x * q.y + q.w * q.z), 1f - 2f * (q.y * q.y + q.z * q.z));
+
+    internal static Quaternion ZRotation(float radians) => new(0f, 0f, MathF.Sin(radians * 0.5f), MathF.Cos(radians * 0.5f));
+
+    // ================= The step =================
+
+    internal override void FixedStep(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        world.Gravity = new AVec(gravity.x, gravity.y);
+        Sync();
+        BeforeStep(dt);
+        var it = new SolverIterations
+        {
+            VelocityIterations = Math.Max(1, velocityIterations),
+            PositionIterations = Math.Max(0, positionIterations),
+            TOIVelocityIterations = Aether.Settings.TOIVelocityIterations,
+            TOIPositionIterations = Aether.Settings.TOIPositionIterations,
+            AutoClearForces = true,
+        };
+        // Aether's time-of-impact pass allocates for every candidate pair; only bullets need it.
+        Aether.Settings.ContinuousPhysics = _bulletCount > 0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        world.Step(dt, ref it);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        AfterStep(dt);
+        TriggerPass();
+        if (_bulletCount > 0) SweepBullets();
+        Deliver();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        worldStepTicks += t2 - t1;
+        stepTicks += t3 - t0;
+    }
+
+    private void BeforeStep(float dt)
+    {
+        _bulletCount = 0;
+        AVec g = world.Gravity;
+        for (int i = 0; i < _links.Count; i++)
+        {
+            BodyLink l = _links[i];
+            Rigidbody2D? rb = l.rb;
+            if (rb == null) continue;
+            Body b = l.body;
+            if (!b.Enabled) continue;
+            if (l.IsBullet) _bulletCount++;
+            l.startCentre = b.WorldCenter;
+            l.startAngle = b.Rotation;
+            l.startPos = b.Position;
+            l.moving = false;
+            if (b.BodyType == BodyType.Static) continue;
+            float gs = rb.gravityScale;
+            if (gs != 1f && gs != 0f && b.BodyType == BodyType.Dynamic && b.Awake)
+                b.ApplyForce(new AVec(g.X * gs * b.Mass, g.Y * gs * b.Mass));
+            if (rb.hasMove || rb.hasTurn)
+            {
+                // Moved over one step by velocity, so what lies in the way is pushed; the old motion comes back after.
+                l.moving = true;
+                l.savedVelocity = b.LinearVelocity;
+                l.savedAngularVelocity = b.AngularVelocity;
+                if (rb.hasMove)
+                    b.LinearVelocity = new AVec((rb.moveTarget.x - b.Position.X) / dt, (rb.moveTarget.y - b.Position.Y) / dt);
+                if (rb.hasTurn)
+                    b.AngularVelocity = (rb.turnTarget * Mathf.Deg2Rad - b.Rotation) / dt;
+                b.Awake = true;
+            }
+        }
+    }
+
+    private void AfterStep(float dt)
+    {
+        for (int i = 0; i < _links.Count; i++)
+        {
+            BodyLink l = _links[i];
+            Rigidbody2D? rb = l.rb;
+            if (rb == null) continue;
+            Body b = l.body;
+            if (!b.Enabled || b.BodyType == BodyType.Static) continue;
+            if (l.moving)
+            {
+                AVec p = rb.hasMove ? new AVec(rb.moveTarget.x, rb.moveTarget.y) : b.Position;
+                float a = rb.hasTurn ? rb.turnTarget * Mathf.Deg2Rad : b.Rotation;
+                b.SetTransform(p, a);
+                b.LinearVelocity = l.savedVelocity;
+                b.AngularVelocity = l.savedAngularVelocity;
+                rb.hasMove = rb.hasTurn = false;
+            }
+            RigidbodyConstraints2D k = rb.constraints;
+            if ((k & RigidbodyConstraints2D.FreezePosition) != 0)
+            {
+                AVec p = b.Position, v = b.LinearVelocity;
+                if ((k & RigidbodyConstraints2D.FreezePositionX) != 0) { p.X = l.startPos.X; v.X = 0; }
+                if ((k & RigidbodyConstraints2D.FreezePositionY) != 0) { p.Y = l.startPos.Y; v.Y = 0; }
+                b.SetTransform(p, b.Rotation);
+                b.LinearVelocity = v;
+            }
+            AVec pos = b.Position;
+            float angle = b.Rotation;
+            if (pos.X == l.bodyPos.X && pos.Y == l.bodyPos.Y && angle == l.bodyAngle) continue;
+            Transform t = l.transform;
+            Vector3 old = t.position;
+            t.position = new Vector3(pos.X, pos.Y, old.z);
+            if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
+            l.bodyPos = pos;
+            l.bodyAngle = angle;
+            // Remember what the transform reads now, so only code moving it pushes it back.
+            ReadPose(t, out l.pos, out l.angle);
+        }
+    }
+
+    internal override void EndFrame()
+    {
+        if (_pendingPairs > 0) ReleaseIdlePairs();
+    }
+}
