@@ -6,7 +6,7 @@ namespace Plink.Game;
 // plink check's look at what the game's code relies on across scene files: scene numbers that
 // the data names, starting states, the sound registry and animator states. Each rule is a check
 // of its own, so one that fails to run does not hide the others. Components the rules name by
-// type name (LevelManager, DestroiableLeaf) are read by reflection, so the rules hold for them as
+// type name (DestroiableLeaf) are read by reflection, so the rules hold for them as
 // soon as those components exist.
 
 /// <summary>The objects and components of the checked files, each with the words a message names it by.</summary>
@@ -28,7 +28,21 @@ internal static class HouseCheckWalk
     }
 
     /// <summary>The files boot a game (a transition manager is among them), so what a game needs must be there.</summary>
-    public static bool IsGame(SceneCheckContext context) => OfType(context, nameof(TransitionManager)).Any();
+    public static bool IsGame(SceneCheckContext context)
+    {
+        if (OfType(context, nameof(TransitionManager)).Any()) return true;
+        // Files checked one by one: look at the boot scene's file as written.
+        if (context.buildOrder is not { Count: > 0 } order || order.scenes[0].Length == 0) return false;
+        try
+        {
+            return SceneFile.Load(order.FullPathOf(0), order.scenes[0]).objects
+                .Any(o => o.components.Any(c => c.type == nameof(TransitionManager) || c.type.EndsWith("." + nameof(TransitionManager), StringComparison.Ordinal)));
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public static IEnumerable<Found> OfType(SceneCheckContext context, string typeName) =>
         All(context).Where(f => f.component.GetType().Name == typeName);
@@ -131,7 +145,8 @@ public sealed class SceneNumbersInBuildCheck : ISceneCheck
 {
     public void Check(SceneCheckContext context, ICollection<string> problems)
     {
-        if (context.buildOrder is not { } order) return;
+        // Numbers become scene loads only through a game's transition manager.
+        if (context.buildOrder is not { } order || !HouseCheckWalk.IsGame(context)) return;
         int count = order.Count;
         string range = count == 0 ? "the build order is empty" : $"the build order has scenes 0 to {count - 1}";
 
@@ -184,18 +199,19 @@ public sealed class SceneNumbersInBuildCheck : ISceneCheck
     }
 }
 
-/// <summary>A level controller's <c>buildIndex</c> is its own scene number (it decides by it whether a start is its own), and its interface starts hidden and not blocking.</summary>
-public sealed class LevelControllerCheck : ISceneCheck
+/// <summary>
+/// A level's interface starts hidden and not blocking: the levels under the level choice are
+/// loaded long before they begin. (Its scene number is the level-start check's business.)
+/// </summary>
+public sealed class LevelInterfaceCheck : ISceneCheck
 {
     public void Check(SceneCheckContext context, ICollection<string> problems)
     {
-        foreach (HouseCheckWalk.Found f in HouseCheckWalk.OfType(context, "LevelManager"))
+        foreach (HouseCheckWalk.Found f in HouseCheckWalk.All(context))
         {
-            if (f.file.isTemplate) continue;
-            if (f.file.buildIndex >= 0 && HouseCheckWalk.Field(f.component, "buildIndex") is int n && n != f.file.buildIndex)
-                problems.Add(HouseCheckWalk.Say(f, "LevelManager", "buildIndex", $"{n}, but this file is scene {f.file.buildIndex} of the build order; the level would never begin"));
-            if (HouseCheckWalk.Field(f.component, "canvasGroup") is CanvasGroup g && (g.alpha != 0f || g.interactable || g.blocksRaycasts))
-                problems.Add(HouseCheckWalk.Say(f, "LevelManager", "canvasGroup",
+            if (f.component is not LevelManager { canvasGroup: { } g }) continue;
+            if (g.alpha != 0f || g.interactable || g.blocksRaycasts)
+                problems.Add(HouseCheckWalk.Say(f, nameof(LevelManager), "canvasGroup",
                     $"the level's interface starts shown or catching presses (alpha {g.alpha}, interactable {Bool(g.interactable)}, blocksRaycasts {Bool(g.blocksRaycasts)}); " +
                     "levels are loaded long before they begin, so it starts at alpha 0, not interactable and not blocking"));
         }

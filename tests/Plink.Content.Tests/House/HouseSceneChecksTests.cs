@@ -193,6 +193,14 @@ public sealed class HouseSceneChecksTests : IDisposable
     }
 
     [Fact]
+    public void A_file_checked_on_its_own_still_has_its_scene_numbers_checked_against_the_build()
+    {
+        Change("scenes/04-film.scene.json", "\"index\": 3", "\"index\": 12");
+        IReadOnlyList<string> lines = new SceneChecker(_root).CheckFiles([Path.Combine(_root, "scenes/04-film.scene.json")]).messages;
+        Assert.StartsWith("scenes/04-film.scene.json: object \"film\" (Film), component TransAuto, field \"index\": scene 12", Assert.Single(lines));
+    }
+
+    [Fact]
     public void A_fade_longer_than_the_wait_for_it_is_refused()
     {
         Write("animations/fade.json", Files["animations/fade.json"].Replace("\"length\": 0.8", "\"length\": 1.2"));
@@ -213,6 +221,23 @@ public sealed class HouseSceneChecksTests : IDisposable
         // The rhythm rules have their own say about a level with a chooser only; this rule names the one missing sound.
         Assert.Single(lines, l => l.StartsWith(expected, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("\"Click01\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_interface_shown_at_load_or_without_its_states_is_refused()
+    {
+        Write("scenes/05-level.scene.json", """
+            { "objects": [
+              { "id": "level", "name": "Level", "components": [ { "type": "LevelManager", "fields": { "buildIndex": 5,
+                  "canvasGroup": { "ref": "ui", "component": "CanvasGroup" }, "canvasAnim": { "ref": "ui", "component": "Animator" } } } ] },
+              { "id": "ui", "name": "LevelUI", "parent": "level", "components": [
+                  { "type": "CanvasGroup", "fields": { "alpha": 1, "interactable": false, "blocksRaycasts": false } },
+                  { "type": "Animator", "fields": { "states": [ { "name": "FadeIn" } ] } } ] } ] }
+            """);
+        IReadOnlyList<string> lines = Check();
+        // The level-start check adds its own lines about the controller's other missing settings.
+        Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"level\" (Level), component LevelManager, field \"canvasGroup\": the level's interface starts shown or catching presses (alpha 1,", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"level\" (Level), component LevelManager, field \"canvasAnim\": the animator of \"LevelUI\" has no state \"State\"", StringComparison.Ordinal));
     }
 
     [Fact]
