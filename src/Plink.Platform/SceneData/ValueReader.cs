@@ -58,7 +58,9 @@ public sealed class ValueReader
         {
             if (value.TryGetProperty("ref", out _)) return ReadReference(value, type);
             if (value.TryGetProperty("template", out _)) return ReadTemplate(value, type);
-            if (AssetKindOf(value) is { } kind) return ReadAsset(kind, value, type);
+            // A value class whose only field shares an asset kind's name ({"clip": {"clip": "x"}}) is that class, not the asset.
+            if (AssetKindOf(value) is { } kind && !(IsSerializableValue(type) && kind.assetType != null && !type.IsAssignableFrom(kind.assetType)))
+                return ReadAsset(kind, value, type);
             if (!IsSerializableValue(type) && LooksLikeAsset(value, out string? name))
             {
                 string known = string.Join(", ", AssetKinds.All.Select(k => k.name));

@@ -49,7 +49,7 @@ public sealed class LevelStartCheckTests : IDisposable
     public void A_level_with_its_own_number_and_its_data_set_passes()
     {
         List<string> lines = CheckLevel("""
-            { "id": "canvas", "components": [ { "type": "CanvasGroup" } ] },
+            { "id": "canvas", "components": [ { "type": "CanvasGroup", "fields": { "alpha": 0, "interactable": false, "blocksRaycasts": false } } ] },
             { "id": "plate", "parent": "canvas" },
             { "id": "panel", "parent": "canvas", "components": [ { "type": "UI_ShowItemInfoAuto" } ] },
             { "id": "tune", "components": [ { "type": "AudioSource", "fields": { "playOnAwake": false } } ] },
