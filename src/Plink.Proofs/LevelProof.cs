@@ -88,7 +88,7 @@ public static class LevelProof
             RunResult r = LevelRun.Play(new RunRequest(contentRoot, level, solution.moves, fps, solution.launch));
             if (fps == 60f) at60 = r;
             if (Problem(r, $"solution at {fps} fps") is string p) verdict.failures.Add(p);
-            else if (r.end != RunEnd.Passed) verdict.failures.Add($"the solution at {fps} fps {Ended(r)} ({r.Hits()})");
+            else if (r.end != RunEnd.Passed) verdict.failures.Add($"the solution at {fps} fps {Ended(r)} ({r.Hits()}{r.Where()})");
             else passes.Add($"{fps}");
         }
 
@@ -102,7 +102,7 @@ public static class LevelProof
             tried++;
             string name = string.Join(", ", setting.Where(m => m.steps != 0));
             if (Problem(r, $"setting {name}") is string p) verdict.failures.Add(p);
-            else if (r.end == RunEnd.NoEnd) verdict.failures.Add($"setting {name}: the attempt has not ended {EndSeconds} s after the launch ({r.Hits()})");
+            else if (r.end == RunEnd.NoEnd) verdict.failures.Add($"setting {name}: the attempt has not ended {EndSeconds} s after the launch ({r.Hits()}{r.Where()})");
             else longest = Math.Max(longest, r.seconds);
         }
         if (settings.Count > MaxSettings) verdict.failures.Add($"{settings.Count} settings of the pieces; only the first {MaxSettings} were tried");

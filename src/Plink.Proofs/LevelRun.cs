@@ -37,6 +37,12 @@ public sealed class RunResult
     /// <summary>The operated pieces found in the level, in scene order.</summary>
     public readonly List<OperatedPiece> pieces = new();
 
+    /// <summary>Where the droplet's body was, every tenth of a second after the launch, in world units.</summary>
+    public readonly List<Vector2> path = new();
+
+    /// <summary>Where the droplet was last seen, for a run that did not end.</summary>
+    public string Where() => path.Count == 0 ? "" : $"; the droplet is at ({path[^1].x:0.0}, {path[^1].y:0.0})";
+
     public string Hits() => hits.Count == 0 ? "no hits" : string.Join(", ", hits.Select(h => $"{h.time:0.00} {h.material}"));
 }
 
@@ -67,7 +73,6 @@ public static class LevelRun
     {
         var result = new RunResult();
         float dt = 1f / request.fps;
-        IAudioBackend? oldBackend = AudioSettings.backend;
         var sounds = new RecordingAudioBackend();
         var watch = new LogWatch();
         bool transAuto = false;
@@ -77,12 +82,12 @@ public static class LevelRun
         ComponentTypes.Register(GameAssembly.Assembly);
         StandardAssets.Register();
         Prefs.store = new MemoryPrefsStore();
-        AudioSettings.backend = sounds;
         Debug.AddSink(watch);
         try
         {
             // The host rethrows a component's exception after its frame; a proof reports it instead.
             using var host = new HeadlessHost(new JsonSceneSource(request.contentRoot), failOnException: false);
+            AudioSettings.backend = sounds;
             TransitionManager.BootInto(request.level);
             EventHandler.TransAutoEvent += OnTransAuto;
             host.LoadScene(0);
@@ -99,7 +104,6 @@ public static class LevelRun
             EventHandler.TransAutoEvent -= OnTransAuto;
             Debug.RemoveSink(watch);
             result.complaints.InsertRange(0, watch.complaints);
-            AudioSettings.backend = oldBackend;
             ResetStatics();
             Prefs.store = null;
         }
@@ -179,7 +183,9 @@ public static class LevelRun
                 result.problem = request.launch == LaunchKind.Space ? "Space launched no droplet" : "a tap on the launcher launched no droplet";
                 return;
             }
-            GameObject? droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
+            GameObject? body = GameObject.FindWithTag("Droplet");
+            GameObject? droplet = body?.transform.parent?.gameObject;
+            int frame = 0;
             int heard = 0;
             float firstHit = float.NaN;
             string? note = null;
@@ -212,6 +218,8 @@ public static class LevelRun
                     result.end = RunEnd.NoEnd;
                     break;
                 }
+                if (frame++ % Math.Max(1, (int)MathF.Round(0.1f / dt)) == 0 && body != null && body.activeInHierarchy)
+                    result.path.Add(new Vector2(body.transform.position.x, body.transform.position.y));
                 host.Frame(dt);
                 t += dt;
             }

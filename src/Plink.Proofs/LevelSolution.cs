@@ -95,10 +95,10 @@ public sealed class LevelSolution
             string? text = l.ValueKind == JsonValueKind.String ? l.GetString() : null;
             if (text == "space") launch = LaunchKind.Space;
             else if (text == "tap") launch = LaunchKind.Tap;
-            else problems.Add($"solution: \"launch\" is \"space\" or \"tap\", got {JsonFile.Show(l)}");
+            else problems.Add($"solution: \"launch\" is \"space\" or \"tap\", got {Show(l)}");
         }
         if (s.TryGetProperty("expect", out JsonElement e) && !(e.ValueKind == JsonValueKind.String && e.GetString() == "pass"))
-            problems.Add($"solution: \"expect\" is \"pass\" (a solution passes the level), got {JsonFile.Show(e)}");
+            problems.Add($"solution: \"expect\" is \"pass\" (a solution passes the level), got {Show(e)}");
         return problems.Count == before ? new LevelSolution(moves, launch) : null;
     }
 
@@ -106,7 +106,7 @@ public sealed class LevelSolution
     {
         if (piece.ValueKind != JsonValueKind.Object)
         {
-            problems.Add($"{at}: expected {{ \"ref\": id, \"steps\": n }}, got {JsonFile.Show(piece)}");
+            problems.Add($"{at}: expected {{ \"ref\": id, \"steps\": n }}, got {Show(piece)}");
             return null;
         }
         foreach (JsonProperty p in piece.EnumerateObject())
@@ -135,6 +135,8 @@ public sealed class LevelSolution
         }
         return new PieceMove(PathOf(file, o), steps);
     }
+
+    private static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"\"{v.GetString()}\"" : v.GetRawText();
 
     /// <summary>Where the loader puts the object: roots and each object's children are in file order.</summary>
     public static PiecePath PathOf(SceneFile file, SceneObjectData o)

@@ -21,7 +21,7 @@ public static class RecordBeatsCommand
         string? root = VerifyCommand.ContentRoot(contentFolder, output);
         if (root == null) return 1;
         BeatRecording rec = BeatRecorder.Record(root, level, write: !dryRun);
-        string where = rec.file.Length > 0 ? rec.file : $"scene {level}";
+        string where = rec.file.Length > 0 ? Path.Combine(root, rec.file) : $"scene {level}";
         if (rec.problem != null)
         {
             output.WriteLine($"{where}: nothing recorded: {rec.problem}");

@@ -57,10 +57,14 @@ public static class VerifyCommand
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>The content folder to use, or null after saying why there is none.</summary>
+    /// <summary>
+    /// The content folder to use, or null after saying why there is none. Without --content the
+    /// designer's own folder comes first (PLINK_CONTENT, then the source checkout around the working
+    /// folder), not the copy beside the program: record-beats writes into it.
+    /// </summary>
     internal static string? ContentRoot(string? contentFolder, TextWriter output)
     {
-        string? root = contentFolder ?? Content.Locate();
+        string? root = contentFolder ?? Checkout() ?? Content.Locate();
         if (root == null)
         {
             output.WriteLine("no content folder found: pass --content DIR or set PLINK_CONTENT");
@@ -77,5 +81,17 @@ public static class VerifyCommand
             return null;
         }
         return Path.GetFullPath(root);
+    }
+
+    private static string? Checkout()
+    {
+        string? env = Environment.GetEnvironmentVariable("PLINK_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        for (DirectoryInfo? d = new(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, BuildOrder.FileName))) return c;
+        }
+        return null;
     }
 }
