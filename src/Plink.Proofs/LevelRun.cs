@@ -137,13 +137,13 @@ public static class LevelRun
         foreach (MonoBehaviour p in OperatedIn(scene)) result.pieces.Add(Survey(p));
         foreach (PieceMove move in request.moves)
         {
-            MonoBehaviour? piece = Resolve(scene, move.piece);
+            MonoBehaviour? piece = PlayerHands.Resolve(scene, move.piece);
             if (piece == null)
             {
                 result.problem = $"no RotateByAxis or MoveInTrack at \"{move.piece.label}\"";
                 return;
             }
-            string? bad = piece is RotateByAxis r ? Turn(host, r, move.steps, dt) : Slide(host, (MoveInTrack)piece, move.steps, dt);
+            string? bad = PlayerHands.Set(host, piece, move.steps, dt);
             if (bad != null)
             {
                 result.problem = $"{move.piece.label}: {bad}";
@@ -178,7 +178,7 @@ public static class LevelRun
         {
             sounds.Clear();
             watch.Reset();
-            if (!Launch(host, request.launch, spawner, dt))
+            if (!PlayerHands.Launch(host, request.launch, spawner, dt))
             {
                 result.problem = request.launch == LaunchKind.Space ? "Space launched no droplet" : "a tap on the launcher launched no droplet";
                 return;
@@ -273,19 +273,6 @@ public static class LevelRun
         return chain.ToArray();
     }
 
-    private static MonoBehaviour? Resolve(Scene scene, PiecePath path)
-    {
-        GameObject[] roots = scene.GetRootGameObjects();
-        if (path.indices.Length == 0 || path.indices[0] < 0 || path.indices[0] >= roots.Length) return null;
-        Transform t = roots[path.indices[0]].transform;
-        for (int i = 1; i < path.indices.Length; i++)
-        {
-            if (path.indices[i] >= t.childCount) return null;
-            t = t.GetChild(path.indices[i]);
-        }
-        return (MonoBehaviour?)t.GetComponent<RotateByAxis>() ?? t.GetComponent<MoveInTrack>();
-    }
-
     /// <summary>Which material each material sound of the level's hit-sound chooser stands for.</summary>
     private static Dictionary<string, RhythmPoint.pointType> MaterialSounds(Scene scene, out string? ambiguous, out HashSet<string> notes)
     {
@@ -303,122 +290,6 @@ public static class LevelRun
             else map[s.soundName] = s.type;
         }
         return map;
-    }
-
-    // ---- the player's hands ----
-
-    private static Vector2 Screen(Vector3 world)
-    {
-        Vector3 s = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(s.x, s.y);
-    }
-
-    private static void Hold(HeadlessHost host, Vector3 world, float dt)
-    {
-        host.Pointer(Screen(world), true);
-        host.Frame(dt);
-    }
-
-    private static void Let(HeadlessHost host, Vector3 world, float dt)
-    {
-        host.Pointer(Screen(world), false);
-        host.Frame(dt);
-    }
-
-    /// <summary>A point of the piece's collider away from the axis, where a player would take hold of it.</summary>
-    private static Vector3? Grab(Transform piece, BoxCollider2D? box, Vector3 axis)
-    {
-        if (box == null) return null;
-        Vector3? best = null;
-        float bestDistance = -1f;
-        foreach (float fx in new[] { 0.35f, -0.35f, 0.2f, -0.2f, 0f })
-        {
-            Vector3 p = piece.TransformPoint(new Vector3(box.offset.x + box.size.x * fx, box.offset.y, 0f));
-            p.z = 0f;
-            float d = Vector2.Distance(new Vector2(p.x, p.y), new Vector2(axis.x, axis.y));
-            if (box.OverlapPoint(new Vector2(p.x, p.y)) && d > bestDistance)
-            {
-                best = p;
-                bestDistance = d;
-            }
-        }
-        return best;
-    }
-
-    private static string? Turn(HeadlessHost host, RotateByAxis piece, int steps, float dt)
-    {
-        int lowest = piece.downLevels - piece.currentLevel, highest = piece.upLevels - piece.currentLevel;
-        if (steps < lowest || steps > highest) return $"{steps} steps is outside its range ({lowest} to {highest} from where it starts)";
-        if (piece.rotateAxis == null) return "no rotateAxis";
-        if (steps == 0) return null;
-        Vector3 axis = piece.rotateAxis.position;
-        axis.z = 0f;
-        if (Grab(piece.transform, piece.boxcollider ?? piece.GetComponent<BoxCollider2D>(), axis) is not Vector3 grab) return "no box collider to take hold of";
-        float radius = Vector2.Distance(new Vector2(grab.x, grab.y), new Vector2(axis.x, axis.y));
-        if (radius < 0.3f) return "its collider lies on its axis; there is nowhere to take hold of it away from the axis";
-        float a0 = MathF.Atan2(grab.y - axis.y, grab.x - axis.x);
-        int level = piece.currentLevel;
-
-        Let(host, grab, dt); // the pointer comes over the piece
-        Hold(host, grab, dt);
-        if (!piece.isDragged) return "a press on it did not take hold of it";
-        float turn = steps * piece.angleLimit * Mathf.Deg2Rad;
-        int n = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(turn) / (3f * Mathf.Deg2Rad)));
-        Vector3 at = grab;
-        for (int k = 1; k <= n; k++)
-        {
-            float a = a0 + turn * k / n;
-            at = axis + new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a), 0f);
-            Hold(host, at, dt);
-        }
-        Hold(host, at, dt);
-        Let(host, at, dt);
-        return piece.currentLevel == level + steps ? null : $"turning it by {steps} steps left it {piece.currentLevel - level} steps from its start";
-    }
-
-    private static string? Slide(HeadlessHost host, MoveInTrack piece, int steps, float dt)
-    {
-        int lowest = piece.downLevels - piece.currentLevel, highest = piece.upLevels - piece.currentLevel;
-        if (steps < lowest || steps > highest) return $"{steps} steps is outside its range ({lowest} to {highest} from where it starts)";
-        if (steps == 0) return null;
-        BoxCollider2D? box = piece.boxcollider ?? piece.GetComponent<BoxCollider2D>();
-        if (box == null) return "no box collider to take hold of";
-        Vector3 grab = piece.transform.TransformPoint(new Vector3(box.offset.x, box.offset.y, 0f));
-        grab.z = 0f;
-        Vector3 along = piece._dir == MoveInTrack.dir.X ? Vector3.right : Vector3.up;
-        float distance = steps * piece.unitDis;
-        int level = piece.currentLevel;
-
-        Let(host, grab, dt);
-        Hold(host, grab, dt);
-        if (!piece.isDragged) return "a press on it did not take hold of it";
-        int n = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(distance) / 0.2f));
-        Vector3 at = grab;
-        for (int k = 1; k <= n; k++)
-        {
-            at = grab + along * (distance * k / n);
-            Hold(host, at, dt);
-        }
-        Hold(host, at, dt);
-        Let(host, at, dt);
-        return piece.currentLevel == level + steps ? null : $"sliding it by {steps} steps left it {piece.currentLevel - level} steps from its start";
-    }
-
-    private static bool Launch(HeadlessHost host, LaunchKind kind, DropletSpawner spawner, float dt)
-    {
-        if (kind == LaunchKind.Space)
-        {
-            host.PressKey(KeyCode.Space);
-            host.Frame(dt);
-        }
-        else
-        {
-            Vector3 at = spawner.transform.position;
-            at.z = 0f;
-            Hold(host, at, dt);
-            Let(host, at, dt);
-        }
-        return GameObject.FindWithTag("Droplet") != null && !spawner.canShoot;
     }
 
     /// <summary>Statics outlive an engine: every run starts from nothing.</summary>
