@@ -9,7 +9,7 @@ namespace Plink.Desktop.Bench;
 /// The shipped levels on the headless host, as a player meets them: the group entered at the
 /// level, the launcher armed, a launch with Space, and the attempt run until it ends (or 30 s).
 /// Reports per level the frame CPU time (p50, p99), managed bytes per frame once the attempt is
-/// under way, and how much faster than real time the attempt ran.
+/// under way, and how much faster than real time the attempt ran (a warm-up attempt runs first).
 /// </summary>
 internal sealed class LevelBench : IBenchScenario
 {
@@ -36,6 +36,8 @@ internal sealed class LevelBench : IBenchScenario
         for (int level = 0; level < source.Count; level++)
         {
             if (!IsLevel(source, level)) continue;
+            // A first attempt warms the code paths (JIT, pools); the second is the one measured.
+            RunLevel(source, level, TextWriter.Null);
             ok &= RunLevel(source, level, output);
             measured++;
         }
@@ -74,6 +76,7 @@ internal sealed class LevelBench : IBenchScenario
         int counted = 0;
         bool ended = false;
         var wall = Stopwatch.StartNew();
+
         int frames = 0;
         Action end = () => ended = true;
         EventHandler.TransAutoEvent += end;
@@ -101,6 +104,7 @@ internal sealed class LevelBench : IBenchScenario
             TransitionManager.ClearBootInto();
         }
         wall.Stop();
+
         times.Sort();
         double game = frames * Dt;
         double speed = game / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
