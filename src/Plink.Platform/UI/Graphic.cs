@@ -43,13 +43,22 @@ public abstract class Graphic : Behaviour, IColorTarget
         }
     }
 
-    /// <summary>The colour to draw: the tint with its alpha times the canvas groups' alpha.</summary>
+    /// <summary>
+    /// The colour to draw: the tint with its alpha times the canvas groups' alpha, greyed and
+    /// faded when it belongs to a button that cannot be pressed, so a locked button reads as locked.
+    /// </summary>
     public Color drawColor
     {
         get
         {
             Color c = color;
             c.a *= CanvasGroup.EffectiveAlpha(transform);
+            Button? b = gameObject.GetComponentInParent<Button>();
+            if (b != null && !b.IsInteractable())
+            {
+                float grey = (c.r + c.g + c.b) / 3f;
+                c = new Color(Mathf.Lerp(c.r, grey, 0.6f), Mathf.Lerp(c.g, grey, 0.6f), Mathf.Lerp(c.b, grey, 0.6f), c.a * 0.55f);
+            }
             return c;
         }
     }
