@@ -48,7 +48,7 @@ internal sealed class LevelRun : IDisposable
     {
         Assert.True(host.RunUntil(() => game.Active == level && SceneManager.GetSceneByBuildIndex(level) != null, 10f, dt),
             $"level {level} never became active; loaded {string.Join(",", game.Loaded)}");
-        Assert.True(host.RunUntil(() => Find<LevelManager>("Level" + level).isMe && launcher.canShoot && !judge.stoped, 10f, dt),
+        Assert.True(host.RunUntil(() => Find<LevelManager>("LevelManager").isMe && launcher.canShoot && !judge.stoped, 10f, dt),
             $"level {level} was never armed");
         host.RunSeconds(1f, dt);
     }
