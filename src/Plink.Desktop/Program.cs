@@ -28,6 +28,8 @@ internal static class Program
         });
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
+        root.Subcommands.Add(VerifyCommand.Create());
+        root.Subcommands.Add(RecordBeatsCommand.Create());
         root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug));
         return root.Parse(args).Invoke();
     }
@@ -38,7 +40,8 @@ internal static class Program
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
-        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size };
+        var press = new Option<string[]>("--press") { Description = "Press a key at a frame, as KEY@FRAME (space@560); may be given more than once", HelpName = "KEY@FRAME" };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press };
         cmd.SetAction(parse =>
         {
             int k = parse.GetValue(frames);
@@ -52,8 +55,20 @@ internal static class Program
                 Console.Error.WriteLine("error: " + bad);
                 return 1;
             }
+            var presses = new List<(int, Plink.Platform.KeyCode)>();
+            foreach (string p in parse.GetValue(press) ?? [])
+            {
+                string[] parts = p.Split('@');
+                if (parts.Length != 2 || !Enum.TryParse(parts[0], ignoreCase: true, out Plink.Platform.KeyCode key) || !int.TryParse(parts[1], out int at) || at < 1)
+                {
+                    Console.Error.WriteLine($"error: --press {p}: write it as KEY@FRAME, for example space@560");
+                    return 1;
+                }
+                presses.Add((at, key));
+            }
             var options = new HostOptions
             {
+                scriptedPresses = presses,
                 width = w,
                 height = h,
                 scene = parse.GetValue(scene),

@@ -53,11 +53,14 @@ internal sealed class LevelBench : IBenchScenario
         using var host = new HeadlessHost(source, failOnException: false);
         host.LoadScene(0);
         // Boot and enter the group; wait for the launcher to be armed (the record plate stops).
+        // A new launcher is armed before its level begins: wait for the level to be current too.
         DropletSpawner? spawner = null;
+        LevelManager? manager = null;
         bool armed = host.RunUntil(() =>
         {
             spawner ??= FindIn<DropletSpawner>(level);
-            return spawner != null && spawner.canShoot;
+            manager ??= FindIn<LevelManager>(level);
+            return spawner != null && spawner.canShoot && manager is { isMe: true, playingCD: false };
         }, maxSeconds: 40f, dt: Dt);
         if (!armed)
         {

@@ -137,6 +137,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     }
 
     private int _updates;
+    private int _scriptedFrame;
     private long _measureStart;
     private long _updateStarted;
 
@@ -178,6 +179,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         TogglePhysicsViewOnF3();
         SyncScreenSize();
         _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
+        if (_options.isScripted)
+        {
+            _scriptedFrame++;
+            foreach ((int frame, Plink.Platform.KeyCode key) in _options.scriptedPresses)
+                if (frame == _scriptedFrame) engine.input.TapKey(key);
+        }
 
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)_clock.Elapsed.TotalSeconds;
