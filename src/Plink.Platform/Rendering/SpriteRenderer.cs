@@ -5,11 +5,17 @@ namespace Plink.Platform;
 /// <see cref="sortingOrder"/> draws first; ties go by depth (larger z further back), then by the
 /// order the renderers were first enabled.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, IColorTarget
 {
     public Sprite? sprite;
 
     public Color color = Color.white;
+
+    Color IColorTarget.color
+    {
+        get => color;
+        set => color = value;
+    }
 
     public int sortingOrder;
 

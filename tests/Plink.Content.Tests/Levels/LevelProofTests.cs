@@ -19,9 +19,9 @@ public sealed class LevelProofTests
     }
 
     [Fact]
-    public void The_build_order_ships_the_first_two_levels()
+    public void The_build_order_ships_the_six_levels_of_the_first_group()
     {
-        Assert.Equal([5, 6], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
+        Assert.Equal([5, 6, 7, 8, 9, 10], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
     }
 
     [Theory]
@@ -42,11 +42,12 @@ public sealed class LevelProofTests
         int code = VerifyCommand.Run([], copy.root, output);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(7, lines.Length);
         Assert.StartsWith("scenes/05-level-turn.scene.json (scene 5): passed:", lines[0]);
         Assert.StartsWith("scenes/06-level-slide.scene.json (scene 6): FAILED:", lines[1]);
         Assert.Contains("the solution at 30 fps failed", lines[1]);
-        Assert.Equal("1 passed, 1 failed", lines[2]);
+        Assert.StartsWith("scenes/10-level-purify.scene.json (scene 10): passed:", lines[5]);
+        Assert.Equal("5 passed, 1 failed", lines[6]);
     }
 
     public static TheoryData<string, string, string> Faults() => new()

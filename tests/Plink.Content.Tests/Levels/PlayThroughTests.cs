@@ -11,7 +11,7 @@ public sealed class PlayThroughTests
     private const float Dt = 1f / 60f;
 
     [Fact]
-    public void From_a_fresh_store_through_both_levels_and_the_film_back_to_the_level_choice()
+    public void From_a_fresh_store_through_the_six_levels_and_the_film_back_to_the_level_choice()
     {
         using var game = new ShippedGame();
         HeadlessHost host = game.host;
@@ -35,9 +35,11 @@ public sealed class PlayThroughTests
         host.RunSeconds(0.5f);
         game.Click("GoButton");
 
-        // The climb to level 5; each level played by its own solution.
-        PlayLevel(game, 5, "05-level-turn.scene.json");
-        PlayLevel(game, 6, "06-level-slide.scene.json");
+        // The climb to level 5; each level played by its own solution, one level height lower each
+        // time, the level behind unloaded. Level 7 is first tried with its board one step short.
+        string[] files = ["05-level-turn", "06-level-slide", "07-level-power", "08-level-seesaw", "09-level-pipes", "10-level-purify"];
+        for (int level = 5; level <= 10; level++)
+            PlayLevel(game, level, files[level - 5] + ".scene.json", level == 7 ? FailOnceWithTheBoardOneStepShort : null);
 
         // After the group's last level the film plays; holding the skip ring full leaves it.
         Assert.True(host.RunUntil(() => game.Active == 4 && !game.Find<CanvasGroup>("InputBlocker").blocksRaycasts, 10f), $"loaded {string.Join(",", game.Loaded)}");
@@ -51,15 +53,60 @@ public sealed class PlayThroughTests
 
         // The film is reached by the transition manager itself, not through the bus.
         Assert.Equal(["TarnsByIndex 3", "TarnsByIndex 5", "StartGroupLevel", "TarnsByIndex 3"], game.bus);
-        Assert.Equal([0, 1, 6, 5, 3], game.Loaded);
+        Assert.Equal([0, 1, 10, 9, 8, 7, 6, 5, 3], game.Loaded);
         Assert.Equal(5, Prefs.GetInt("groupStartIndex"));
         Assert.Equal(1, Prefs.GetInt("hasEnteredGame"));
         Assert.Equal(2, Prefs.GetInt("hitTimes"));
         Assert.Empty(game.Complaints);
     }
 
+    /// <summary>
+    /// Level 7's board slid one step instead of two: the bounce passes under the ring and the
+    /// droplet falls to the floor. The attempt fails, the droplet is gone, and the leaves, the
+    /// launcher and the count are as they were before it; the board then goes the last step.
+    /// </summary>
+    private static void FailOnceWithTheBoardOneStepShort(ShippedGame game, Scene scene, RhythmJudgment judge)
+    {
+        HeadlessHost host = game.host;
+        MoveInTrack board = scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<MoveInTrack>(true)).Single();
+        var leaves = scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<DestroiableLeaf>(true)).ToList();
+        Assert.Equal(2, leaves.Count);
+        Assert.Null(PlayerHands.Set(host, board, 1, Dt));
+        host.RunSeconds(1f);
+
+        bool failed = false;
+        void Failed() => failed = true;
+        judge.JudgeFalseThenRestart += Failed;
+        int most = 0;
+        try
+        {
+            Assert.True(PlayerHands.Launch(host, LaunchKind.Space, judge.spawner!, Dt));
+            Assert.False(judge.spawner!.canShoot);
+            Assert.True(host.RunUntil(() =>
+            {
+                most = Math.Max(most, judge.rhythmNo);
+                return failed && GameObject.FindWithTag("Droplet") == null;
+            }, 15f), "the short bounce did not fail");
+        }
+        finally
+        {
+            judge.JudgeFalseThenRestart -= Failed;
+        }
+        Assert.Equal(1, most); // the board's hit was counted, and nothing after it
+        Assert.Equal(0, judge.rhythmNo);
+        Assert.False(judge.canPass);
+        Assert.True(judge.spawner.canShoot, "the launcher was not armed again");
+        foreach (DestroiableLeaf leaf in leaves)
+        {
+            Assert.True(leaf.gameObject.activeSelf, $"{leaf.name} is gone");
+            Assert.True(leaf.GetComponent<Collider2D>()!.enabled, $"{leaf.name} cannot be broken");
+        }
+        Assert.Contains("失败", host.log.messages);
+        Assert.Equal(1, board.currentLevel);
+    }
+
     /// <summary>Waits for the level to begin and the launcher to arm, sets its pieces by pointer, launches, and waits for the level to be left.</summary>
-    private static void PlayLevel(ShippedGame game, int level, string file)
+    private static void PlayLevel(ShippedGame game, int level, string file, Action<ShippedGame, Scene, RhythmJudgment>? firstTry = null)
     {
         HeadlessHost host = game.host;
         LevelManager? manager = null;
@@ -67,13 +114,22 @@ public sealed class PlayThroughTests
         RhythmJudgment judge = manager!.rhythm!;
         Assert.True(host.RunUntil(() => judge.spawner!.canShoot && !judge.stoped, 10f), $"level {level}'s launcher was never armed");
         Assert.Equal(level, Prefs.GetInt("groupStartIndex"));
+        // Level k is framed at rest height plus (10 - k + 1) level heights; the one above is gone.
+        Assert.Equal((11 - level) * 36f, Camera.main!.transform.position.y, 3);
+        Assert.Equal(level < 10 ? [0, 1, level, level + 1] : [0, 1, level], game.Loaded);
 
         var problems = new List<string>();
         LevelSolution solution = LevelSolution.Read(SceneFile.Load(Path.Combine(ContentFolder.Shipped(), "scenes", file)), problems)!;
         Assert.Empty(problems);
         Scene scene = SceneManager.GetSceneByBuildIndex(level)!;
-        foreach (PieceMove move in solution.moves)
-            Assert.Null(PlayerHands.Set(host, PlayerHands.Resolve(scene, move.piece)!, move.steps, Dt));
+        var pieces = solution.moves.Select(m => PlayerHands.Resolve(scene, m.piece)!).ToList();
+        int[] start = pieces.Select(LevelOf).ToArray();
+        firstTry?.Invoke(game, scene, judge);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            // Steps count from where the piece starts; a first try may have moved it already.
+            Assert.Null(PlayerHands.Set(host, pieces[i], solution.moves[i].steps - (LevelOf(pieces[i]) - start[i]), Dt));
+        }
         host.RunSeconds(1f);
 
         int transAuto = 0;
@@ -90,6 +146,8 @@ public sealed class PlayThroughTests
         }
         Assert.Equal(1, transAuto);
     }
+
+    private static int LevelOf(MonoBehaviour piece) => piece is MoveInTrack t ? t.currentLevel : ((RotateByAxis)piece).currentLevel;
 
     private static LevelManager? Manager(int level)
     {

@@ -56,6 +56,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_alpha_track_fades_a_sprite_renderer_in_the_world_keeping_its_tint()
+    {
+        using var host = WidgetWorld.Start();
+        var leaf = new GameObject("Leaf");
+        SpriteRenderer sprite = leaf.AddComponent<SpriteRenderer>();
+        sprite.color = new Color(0.2f, 0.6f, 0.3f, 1f);
+        Animator anim = leaf.AddComponent<Animator>();
+        anim.states = [new AnimationClipData { name = "Burst", tracks = [Track(AnimatedProperty.Alpha, "", (0f, [1f]), (1f, [0f]))] }];
+        anim.Play("Burst");
+        host.Frames(6, Dt);
+        Assert.Equal(0.5f, sprite.color.a, 4);
+        Assert.Equal(0.6f, sprite.color.g, 4);
+        Assert.Empty(host.log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_held_state_plays_to_its_last_keys_then_rests_and_leaves_the_values_to_code()
     {
         using var host = WidgetWorld.Start();
