@@ -13,6 +13,7 @@ internal static class Program
         var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
+        var test = new Option<bool>("--test") { Description = "Test start: enter the level group at the saved progress, skipping the title" };
         var physicsDebug = new Option<bool>("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)", Recursive = true };
 
         var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen, physicsDebug };

@@ -56,7 +56,16 @@ public class TransitionManager : MonoBehaviour
     public static void BootInto(int sceneNumber) => _bootInto = sceneNumber;
 
     /// <summary>Forgets a <see cref="BootInto"/> request that no boot has taken yet.</summary>
-    public static void ClearBootInto() => _bootInto = null;
+    public static void ClearBootInto()
+    {
+        _bootInto = null;
+        _bootTest = false;
+    }
+
+    /// <summary>Makes the next boot a test start (<c>plink --test</c>): the group entered at the stored progress, no title.</summary>
+    public static void BootInTestMode() => _bootTest = true;
+
+    private static bool _bootTest;
 
     protected override void OnEnable()
     {
@@ -85,6 +94,8 @@ public class TransitionManager : MonoBehaviour
     {
         int? bootInto = _bootInto;
         _bootInto = null;
+        if (_bootTest) Test = true;
+        _bootTest = false;
         bool hasGroup = levelsGroupList.Count > 0 && levelsGroupList[0] != null;
         if (!hasGroup)
             Debug.LogError($"TransitionManager on \"{name}\": levelsGroupList is empty; no level group can be entered");

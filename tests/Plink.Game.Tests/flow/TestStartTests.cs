@@ -65,6 +65,19 @@ public class TestStartTests
         Assert.Equal(36f * 4, world.CamY);
     }
 
+    [Fact]
+    public void The_command_line_test_start_enters_the_group_at_the_saved_progress_of_a_scene_that_does_not_ask_for_it()
+    {
+        using var world = new FlowWorld();
+        Prefs.SetInt("groupStartIndex", 9);
+        TransitionManager.BootInTestMode();
+        world.Boot(4f);
+
+        Assert.True(world.manager.Test);
+        Assert.Equal([0, 1, 9, 10], world.Loaded());
+        Assert.Equal(9, world.Active);
+    }
+
     [Theory]
     [InlineData(FlowWorld.Choose, new[] { 10, 9, 8, 7, 6, 5, FlowWorld.Choose })]
     [InlineData(FlowWorld.Film, new[] { FlowWorld.Film })]
