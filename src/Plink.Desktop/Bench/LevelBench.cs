@@ -9,7 +9,8 @@ namespace Plink.Desktop.Bench;
 /// The shipped levels on the headless host, as a player meets them: the group entered at the
 /// level, the launcher armed, a launch with Space, and the attempt run until it ends (or 30 s).
 /// Reports per level the frame CPU time (p50, p99), managed bytes per frame once the attempt is
-/// under way, and how much faster than real time the attempt ran (a warm-up attempt runs first).
+/// under way and in steady flight alone, and how much faster than real time the attempt ran (a
+/// warm-up attempt runs first).
 /// </summary>
 internal sealed class LevelBench : IBenchScenario
 {
@@ -72,8 +73,8 @@ internal sealed class LevelBench : IBenchScenario
         }
         host.PressKey(KeyCode.Space);
         var times = new List<double>(1800);
-        long bytes = 0;
-        int counted = 0;
+        long bytes = 0, steadyBytes = 0, steadyAether = 0;
+        int counted = 0, steadyCounted = 0;
         bool ended = false;
         var wall = Stopwatch.StartNew();
 
@@ -81,11 +82,14 @@ internal sealed class LevelBench : IBenchScenario
         Action end = () => ended = true;
         EventHandler.TransAutoEvent += end;
         RhythmJudgment? judge = FindIn<RhythmJudgment>(level);
+        PhysicsWorld? physics = PhysicsWorld.Of();
         if (judge != null) judge.JudgeFalseThenRestart += end;
         try
         {
             while (!ended && frames < 30 * 60)
             {
+                int hitsBefore = judge?.rhythmNo ?? 0;
+                long aether0 = physics?.worldStepBytes ?? 0;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.engine.RunFrame(Dt);
@@ -93,6 +97,13 @@ internal sealed class LevelBench : IBenchScenario
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 // The first second holds the launch itself (a new droplet); steady play comes after.
                 if (frames >= 60) { bytes += a1 - a0; counted++; }
+                // Steady flight: no hit judged (the count moves on a hit and goes back on a failure), no end.
+                if (frames >= 60 && !ended && (judge?.rhythmNo ?? 0) == hitsBefore)
+                {
+                    steadyBytes += a1 - a0;
+                    steadyAether += (physics?.worldStepBytes ?? 0) - aether0;
+                    steadyCounted++;
+                }
                 times.Add(ms);
                 frames++;
             }
@@ -110,7 +121,7 @@ internal sealed class LevelBench : IBenchScenario
         double speed = game / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
         double p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
         output.WriteLine(FormattableString.Invariant(
-            $"level {level}: {frames} frames ({game:0.0} s of play, {(ended ? "ended" : "still running at 30 s")}), frame p50 {times[times.Count / 2]:0.000} ms, p99 {p99:0.000} ms, {(counted > 0 ? bytes / (double)counted : 0):0.##} bytes/frame after the first second, {speed:0}x real time"));
+            $"level {level}: {frames} frames ({game:0.0} s of play, {(ended ? "ended" : "still running at 30 s")}), frame p50 {times[times.Count / 2]:0.000} ms, p99 {p99:0.000} ms, {(counted > 0 ? bytes / (double)counted : 0):0.##} bytes/frame after the first second, {(steadyCounted > 0 ? steadyBytes / (double)steadyCounted : 0):0.##} in steady flight ({steadyCounted} frames; {(steadyCounted > 0 ? steadyAether / (double)steadyCounted : 0):0.##} of them inside Aether's step), {speed:0}x real time"));
         return p99 < 2.0 && speed >= 100;
     }
 

@@ -22,6 +22,10 @@ public class UI_ShowItemInfo : MonoBehaviour
 
     private CanvasGroup? canvasGroup;
 
+    // Typing allocates nothing: each line's prefixes are made when its item is chosen, the waits once.
+    private readonly Dictionary<string, string[]> _prefixes = new();
+    private WaitForSeconds? _typeWait, _lineWait;
+
     protected override void Awake()
     {
         EndShowInfo();
@@ -38,6 +42,7 @@ public class UI_ShowItemInfo : MonoBehaviour
             // -1 is the panel's own "nothing shown": an item with it interrupts but never shows lines.
             if (contentID == -1) return;
             if (srcList != null) textList.AddRange(srcList);
+            foreach (string line in textList) if (line != null) PrefixesOf(line);
             curIndex = 0;
             curContentID = contentID;
         }
@@ -76,18 +81,34 @@ public class UI_ShowItemInfo : MonoBehaviour
     {
         canShowNext = false;
         string line = curIndex < textList.Count ? textList[curIndex] : "";
-        var typed = new System.Text.StringBuilder(line.Length);
-        var wait = new WaitForSeconds(typeTime);
-        foreach (char c in line)
+        int length = line.Length;
+        string[] prefixes = PrefixesOf(line);
+        WaitForSeconds wait = Wait(ref _typeWait, typeTime);
+        for (int i = 0; i < length; i++)
         {
             yield return wait;
-            typed.Append(c);
-            if (content != null) content.text = typed.ToString();
+            if (content != null) content.text = prefixes[i];
         }
         canShowNext = true;
         curIndex++;
-        yield return new WaitForSeconds(waitTime);
+        yield return Wait(ref _lineWait, waitTime);
         yield return FadeOutCor();
+    }
+
+    /// <summary>The line's first 1, 2, ... characters.</summary>
+    private string[] PrefixesOf(string line)
+    {
+        if (_prefixes.TryGetValue(line, out string[]? p)) return p;
+        p = new string[line.Length];
+        for (int i = 0; i < p.Length; i++) p[i] = line.Substring(0, i + 1);
+        _prefixes[line] = p;
+        return p;
+    }
+
+    private static WaitForSeconds Wait(ref WaitForSeconds? cached, float seconds)
+    {
+        if (cached == null || cached.seconds != seconds) cached = new WaitForSeconds(seconds);
+        return cached;
     }
 
     // The step is fixed from the first frame's time; a fade of no length gets there in that frame.

@@ -34,6 +34,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     // Figures for the benchmark: time in the whole physics step and in Aether's own step.
     internal long stepTicks, worldStepTicks;
 
+    // Bytes allocated inside Aether's step (its time-of-impact pass, with our contact callbacks): benches tell it from ours.
+    internal long worldStepBytes;
+
     public PhysicsWorld()
     {
         world = new World(new AVec(0f, -9.81f));
@@ -335,7 +338,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
         // Aether's time-of-impact pass allocates for every candidate pair; only bullets need it.
         Aether.Settings.ContinuousPhysics = _bulletCount > 0;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, ref it);
+        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         AfterStep(dt);
         TriggerPass();

@@ -71,6 +71,31 @@ public class DialogueTests
     }
 
     [Fact]
+    public void Typing_lines_and_going_on_to_the_next_allocate_nothing_once_the_dialogue_has_started()
+    {
+        using var w = new DialogueWorld(0.02f, 0.05f);
+        string[] lines = ["first line", "second", "third one"];
+        w.panel.StartShowInfo([.. lines]);
+        w.RunUntilEnded();
+        w.panel.gameObject.SetActive(true);
+        w.panel.StartShowInfo([.. lines]);
+
+        var seen = new List<string>(64);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Up to the last line's stand: the end tells the controller, which is not typing.
+        for (int i = 0; i < 50; i++)
+        {
+            w.host.Frame(0.01f);
+            if (seen.Count == 0 || !ReferenceEquals(seen[^1], w.shown)) seen.Add(w.shown);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["", "f", "fi", "fir", "firs", "first", "first ", "first l", "first li", "first lin", "first line", "s", "se", "sec", "seco", "secon", "second", "t"], seen.Take(18));
+        Assert.False(w.ended);
+    }
+
+    [Fact]
     public void An_empty_list_ends_at_once_with_the_controller_told()
     {
         using var w = new DialogueWorld(0.1f, 0.5f);

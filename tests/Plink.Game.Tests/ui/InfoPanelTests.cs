@@ -104,6 +104,21 @@ public class InfoPanelTests
         Assert.Equal("xy", Shown(w)); // the first item's typing is gone for good
     }
 
+    [Fact]
+    public void Typing_a_line_after_the_click_allocates_nothing()
+    {
+        using var w = Panel();
+        Text line = w.Find<Text>("Line");
+        w.Click("Item1");
+        w.host.Frames(20, DT); // warm: the whole of "abc" and its fade-out
+        w.Click("Item1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.host.Frames(2, DT);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("de", line.text);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("EndShowInfo")]
     [InlineData("Empty")]  // an item with no lines
