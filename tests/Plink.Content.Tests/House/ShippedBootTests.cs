@@ -91,4 +91,85 @@ public sealed class ShippedBootTests
         Assert.Equal(216f, Camera.main!.transform.position.y, 3);
         Assert.Empty(game.Complaints);
     }
+
+    [Fact]
+    public void The_vane_in_the_level_choice_follows_a_drag_round_its_pin_and_stays_where_it_is_let_go()
+    {
+        using var game = new ShippedGame(s => s.SetInt("hasEnteredGame", 1));
+        Assert.True(game.Boot());
+        game.Click("StartButton");
+        Assert.True(game.host.RunUntil(() => game.Active == 3 && !game.Find<CanvasGroup>("InputBlocker").blocksRaycasts, 3f));
+        game.host.RunSeconds(0.5f);
+
+        Transform vane = game.Object("Vane").transform;
+        Vector3 pin = game.Object("Pin").transform.position;
+        Vector2 Screen(float degrees)
+        {
+            float r = 2.5f, a = degrees * Mathf.Deg2Rad;
+            Vector3 s = Camera.main!.WorldToScreenPoint(new Vector3(pin.x + r * MathF.Cos(a), pin.y + r * MathF.Sin(a), 0f));
+            return new Vector2(s.x, s.y);
+        }
+        // Pressed on a blade, carried a quarter turn counter-clockwise, then a little back.
+        for (int d = 0; d <= 90; d += 5)
+        {
+            game.host.Pointer(Screen(d), true);
+            game.host.Frame();
+        }
+        Assert.InRange(vane.eulerAngles.z, 85f, 95f);
+        for (int d = 90; d >= 60; d -= 5)
+        {
+            game.host.Pointer(Screen(d), true);
+            game.host.Frame();
+        }
+        game.host.Pointer(Screen(60), false);
+        game.host.Frame();
+        Assert.InRange(vane.eulerAngles.z, 55f, 65f);
+
+        // Released, it no longer follows the pointer, and it turned about its pin.
+        game.host.Pointer(Screen(150), false);
+        game.host.RunSeconds(0.3f);
+        Assert.InRange(vane.eulerAngles.z, 55f, 65f);
+        Assert.Equal(pin.x, game.Object("Pin").transform.position.x, 3);
+        Assert.Equal(pin.y, game.Object("Pin").transform.position.y, 3);
+        Assert.Empty(game.Complaints);
+    }
+
+    [Fact]
+    public void A_level_s_back_button_disarms_its_launcher_so_space_on_the_way_out_shoots_nothing()
+    {
+        using var game = new ShippedGame(s => s.SetInt("hasEnteredGame", 1));
+        Assert.True(game.Boot());
+        game.Click("StartButton");
+        Assert.True(game.host.RunUntil(() => game.Active == 3 && !game.Find<CanvasGroup>("InputBlocker").blocksRaycasts, 3f));
+        game.host.RunSeconds(0.7f);
+        game.Click("Pip");
+        game.Click("Pip");
+        game.Click("LostRecord");
+        game.host.RunSeconds(0.7f);
+        game.Click("Group1Button");
+        game.host.RunSeconds(0.5f);
+        game.Click("GoButton");
+
+        LevelManager? manager = null;
+        Assert.True(game.host.RunUntil(() => game.Active == 5 && (manager = SceneManager.GetSceneByBuildIndex(5)!.GetRootGameObjects()
+            .Select(r => r.GetComponentInChildren<LevelManager>(true)).FirstOrDefault(m => m != null)) is { isMe: true }, 15f), "level 5 never began");
+        DropletSpawner launcher = manager!.rhythm!.spawner!;
+        // Armed once the tune has played.
+        Assert.True(game.host.RunUntil(() => launcher.canShoot && !manager.rhythm.stoped, 10f), "level 5's launcher was never armed");
+        Scene level = SceneManager.GetSceneByBuildIndex(5)!;
+
+        Graphic back = level.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Graphic>(true)).First(g => g.name == "BackButton");
+        Vector2 at = back.canvas!.TransformPointToScreen(back.transform.position);
+        game.host.Pointer(at, true);
+        game.host.Frame();
+        game.host.Pointer(at, false);
+        game.host.Frame();
+        Assert.False(launcher.canShoot);
+
+        game.host.PressKey(KeyCode.Space);
+        game.host.Frame();
+        Assert.Null(GameObject.FindWithTag("Droplet"));
+        Assert.True(game.host.RunUntil(() => game.Active == 3, 6f), $"loaded {string.Join(",", game.Loaded)}");
+        Assert.Empty(game.Complaints);
+    }
 }
