@@ -25,7 +25,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     private bool _warnedManager, _warnedContent;
 
     // Typing allocates nothing: each line's prefixes are made when the dialogue starts, the waits once.
-    private readonly Dictionary<string, string[]> _prefixes = new();
+    private readonly TypedLines _lines = new();
     private WaitForSeconds? _typeWait, _lineWait;
 
     protected override void Awake() => EndShowInfo();
@@ -41,7 +41,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     {
         EndShowInfo();
         if (srcList != null) textList.AddRange(srcList);
-        foreach (string? line in textList) PrefixesOf(line ?? "");
+        foreach (string? line in textList) _lines.PrefixesOf(line ?? "");
         curIndex = 0;
         ShowInfo();
     }
@@ -83,16 +83,16 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
             canShowNext = false;
             // Characters are single 16-bit units, so a line's length is its string length.
             string line = textList[curIndex] ?? "";
-            string[] prefixes = PrefixesOf(line);
+            string[] prefixes = _lines.PrefixesOf(line);
             int shown = 0;
-            WaitForSeconds typeWait = Wait(ref _typeWait, typeTime);
+            WaitForSeconds typeWait = TypedLines.Wait(ref _typeWait, typeTime);
             while (shown < line.Length)
             {
                 yield return typeWait;
                 shown++;
                 SetShown(prefixes[shown - 1]);
             }
-            yield return Wait(ref _lineWait, waitTime);
+            yield return TypedLines.Wait(ref _lineWait, waitTime);
             canShowNext = true;
             curIndex++;
             // The next line goes on in this routine, as a new one started now would, without a new routine.
@@ -102,21 +102,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
         }
     }
 
-    /// <summary>The line's first 1, 2, ... characters; the last is the line itself.</summary>
-    private string[] PrefixesOf(string line)
-    {
-        if (_prefixes.TryGetValue(line, out string[]? p)) return p;
-        p = new string[line.Length];
-        for (int i = 0; i < p.Length; i++) p[i] = line.Substring(0, i + 1);
-        _prefixes[line] = p;
-        return p;
-    }
 
-    private static WaitForSeconds Wait(ref WaitForSeconds? cached, float seconds)
-    {
-        if (cached == null || cached.seconds != seconds) cached = new WaitForSeconds(seconds);
-        return cached;
-    }
 
     private void SetShown(string shown)
     {

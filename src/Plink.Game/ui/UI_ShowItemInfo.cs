@@ -23,7 +23,7 @@ public class UI_ShowItemInfo : MonoBehaviour
     private CanvasGroup? canvasGroup;
 
     // Typing allocates nothing: each line's prefixes are made when its item is chosen, the waits once.
-    private readonly Dictionary<string, string[]> _prefixes = new();
+    private readonly TypedLines _lines = new();
     private WaitForSeconds? _typeWait, _lineWait;
 
     protected override void Awake()
@@ -42,7 +42,7 @@ public class UI_ShowItemInfo : MonoBehaviour
             // -1 is the panel's own "nothing shown": an item with it interrupts but never shows lines.
             if (contentID == -1) return;
             if (srcList != null) textList.AddRange(srcList);
-            foreach (string line in textList) if (line != null) PrefixesOf(line);
+            foreach (string line in textList) if (line != null) _lines.PrefixesOf(line);
             curIndex = 0;
             curContentID = contentID;
         }
@@ -82,8 +82,8 @@ public class UI_ShowItemInfo : MonoBehaviour
         canShowNext = false;
         string line = curIndex < textList.Count ? textList[curIndex] : "";
         int length = line.Length;
-        string[] prefixes = PrefixesOf(line);
-        WaitForSeconds wait = Wait(ref _typeWait, typeTime);
+        string[] prefixes = _lines.PrefixesOf(line);
+        WaitForSeconds wait = TypedLines.Wait(ref _typeWait, typeTime);
         for (int i = 0; i < length; i++)
         {
             yield return wait;
@@ -91,25 +91,11 @@ public class UI_ShowItemInfo : MonoBehaviour
         }
         canShowNext = true;
         curIndex++;
-        yield return Wait(ref _lineWait, waitTime);
+        yield return TypedLines.Wait(ref _lineWait, waitTime);
         yield return FadeOutCor();
     }
 
-    /// <summary>The line's first 1, 2, ... characters.</summary>
-    private string[] PrefixesOf(string line)
-    {
-        if (_prefixes.TryGetValue(line, out string[]? p)) return p;
-        p = new string[line.Length];
-        for (int i = 0; i < p.Length; i++) p[i] = line.Substring(0, i + 1);
-        _prefixes[line] = p;
-        return p;
-    }
 
-    private static WaitForSeconds Wait(ref WaitForSeconds? cached, float seconds)
-    {
-        if (cached == null || cached.seconds != seconds) cached = new WaitForSeconds(seconds);
-        return cached;
-    }
 
     // The step is fixed from the first frame's time; a fade of no length gets there in that frame.
     private float FadeStep(float distance) => fadeTime > 0f ? distance / fadeTime * Time.deltaTime : distance;
