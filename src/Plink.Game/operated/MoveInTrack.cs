@@ -113,15 +113,7 @@ public class MoveInTrack : MonoBehaviour
     /// <summary>Enlarges the jump piece's collider while the level is not stopped, once per change.</summary>
     public void ShapeCollider()
     {
-        bool stopped = OperatedPieces.Stopped(_judger);
-        if (boxcollider != null)
-        {
-            if (stopped && !flag)
-                boxcollider.size = new Vector2(boxcollider.size.x / sizeTurnX, boxcollider.size.y / sizeTurnY);
-            if (!stopped && flag)
-                boxcollider.size = new Vector2(boxcollider.size.x * sizeTurnX, boxcollider.size.y * sizeTurnY);
-        }
-        flag = stopped;
+        flag = OperatedPieces.ShapeJumpCollider(boxcollider, flag, OperatedPieces.Stopped(_judger), sizeTurnX, sizeTurnY);
     }
 
     /// <summary>The track's pointer while dragged, the normal one in the frame the drag ends.</summary>
