@@ -64,7 +64,7 @@ public static class VerifyCommand
     /// </summary>
     internal static string? ContentRoot(string? contentFolder, TextWriter output)
     {
-        string? root = contentFolder ?? Checkout() ?? Content.Locate();
+        string? root = contentFolder ?? Content.Locate(checkoutFirst: true);
         if (root == null)
         {
             output.WriteLine("no content folder found: pass --content DIR or set PLINK_CONTENT");
@@ -81,17 +81,5 @@ public static class VerifyCommand
             return null;
         }
         return Path.GetFullPath(root);
-    }
-
-    private static string? Checkout()
-    {
-        string? env = Environment.GetEnvironmentVariable("PLINK_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        for (DirectoryInfo? d = new(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, BuildOrder.FileName))) return c;
-        }
-        return null;
     }
 }

@@ -18,20 +18,26 @@ public static class Content
 
     /// <summary>
     /// PLINK_CONTENT, else "content" beside the program, else the first "content" folder holding a
-    /// build.json found walking up from the working folder (a source checkout).
+    /// build.json found walking up from the working folder (a source checkout). Tools that write
+    /// content (<paramref name="checkoutFirst"/>) look in the checkout before the copy beside the
+    /// program, so they never edit a build output by mistake.
     /// </summary>
-    public static string? Locate()
+    public static string? Locate(bool checkoutFirst = false)
     {
         string? env = Environment.GetEnvironmentVariable("PLINK_CONTENT");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, "build.json"))) return beside;
-        for (DirectoryInfo? d = new(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json"))) return c;
-        }
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        bool besideOk = File.Exists(Path.Combine(beside, "build.json"));
+        if (besideOk && !checkoutFirst) return beside;
+        string? found = WalkUp(Directory.GetCurrentDirectory());
+        if (found != null) return found;
+        if (besideOk) return beside;
+        return WalkUp(AppContext.BaseDirectory);
+    }
+
+    private static string? WalkUp(string from)
+    {
+        for (DirectoryInfo? d = new(from); d != null; d = d.Parent)
         {
             string c = Path.Combine(d.FullName, "content");
             if (File.Exists(Path.Combine(c, "build.json"))) return c;
