@@ -7,12 +7,14 @@ namespace Plink.Desktop.Bench;
 /// A long sitting at the busiest level in one host: 100 failed attempts (the level as it starts,
 /// launched again and again; each failure leaves its markers on the strip) and then the solution.
 /// Compares frame CPU p50/p99 of the first ten attempts with the last ten failed ones: a frame
-/// must not grow with the length of a session.
+/// must not grow with the length of a session. Three seconds of failed attempts in a host of their own come first, so
+/// the first ten are measured with the code already compiled.
 /// </summary>
 internal sealed class SessionBench : IBenchScenario
 {
     public const int FailedAttempts = 100;
     public const int Compared = 10;
+    private const double WarmupSeconds = 3;
 
     public string Name => "session";
 
@@ -29,6 +31,12 @@ internal sealed class SessionBench : IBenchScenario
             return true;
         }
         LevelSolution solution = LevelPlay.SolutionOf(source, level)!;
+        // The code settles in a host of its own first, so the first ten measure the session, not the JIT.
+        using (LevelPlay? warmup = LevelPlay.Boot(source, level, out _))
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (warmup != null && watch.Elapsed.TotalSeconds < WarmupSeconds) warmup.Attempt(null);
+        }
         using LevelPlay? play = LevelPlay.Boot(source, level, out string? problem);
         if (play == null)
         {
