@@ -152,6 +152,14 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void RunFrame(float dt)
     {
+        realDeltaTime = dt;
+        realTimeD += dt;
+        if (_paused)
+        {
+            RunPausedFrame(dt);
+            return;
+        }
+
         // 1. time
         frameCount++;
         unscaledDeltaTime = dt;
@@ -389,6 +397,7 @@ public sealed partial class Engine : IDisposable
                 mb.hasUpdate = info.update;
                 mb.hasFixedUpdate = info.fixedUpdate;
                 mb.hasLateUpdate = info.lateUpdate;
+                mb.runsWhilePaused = info.runsWhilePaused;
                 _behaviours.Add(mb);
                 _startQueue.Add(mb);
                 Call(mb, static x => x.Awake());
@@ -858,13 +867,14 @@ public sealed partial class Engine : IDisposable
     internal sealed class TypeInfo
     {
         private static readonly ConcurrentDictionary<Type, TypeInfo> Cache = new();
-        public bool update, fixedUpdate, lateUpdate;
+        public bool update, fixedUpdate, lateUpdate, runsWhilePaused;
 
         public static TypeInfo Of(MonoBehaviour b) => Cache.GetOrAdd(b.GetType(), static t => new TypeInfo
         {
             update = Overrides(t, "Update"),
             fixedUpdate = Overrides(t, "FixedUpdate"),
             lateUpdate = Overrides(t, "LateUpdate"),
+            runsWhilePaused = t.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true),
         });
 
         private static bool Overrides(Type t, string name)
