@@ -2,7 +2,7 @@ namespace Plink.Platform;
 
 /// <summary>
 /// An engine service that takes part in the frame (physics, pointer reports, animation, audio).
-/// Created on first use by <see cref="Engine.GetSystem{T}"/>; each hook runs at one fixed point
+/// All are created, in hook order, by the engine's constructor; each hook runs at one fixed point
 /// of the frame written down in <see cref="Engine.RunFrame"/>.
 /// </summary>
 internal abstract class EngineSystem
