@@ -16,7 +16,7 @@ internal readonly record struct Where(string file, string? obj = null, string? c
 
     public string Say(string problem)
     {
-        var sb = new StringBuilder(file);
+        var sb = new StringBuilder(file.Length > MaxFile ? file[..(MaxFile - 3)] + "..." : file);
         sb.Append(": ");
         bool any = false;
         if (obj != null) { sb.Append(Cut(obj)); any = true; }
@@ -29,6 +29,7 @@ internal readonly record struct Where(string file, string? obj = null, string? c
 
     // Names and reasons come from the designer's file; a pasted paragraph must not become the message.
     private const int MaxName = 80;
+    private const int MaxFile = 160;
     private const int MaxProblem = 400;
 
     private static string Cut(string s) => s.Length > MaxName ? s[..(MaxName - 3)] + "..." : s;

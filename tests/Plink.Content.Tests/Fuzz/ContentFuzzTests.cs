@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Plink.Content.Tests.House;
+using Plink.Content.Tests.Levels;
 using Plink.Desktop;
 using Plink.Game;
 using Plink.Platform;
@@ -26,7 +26,7 @@ public sealed class ContentFuzzTests
     {
         int count = int.TryParse(Environment.GetEnvironmentVariable("PLINK_FUZZ_MUTANTS"), out int n) && n > 0 ? n : 120;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("PLINK_FUZZ_SEED"), out int s) ? s : 1818;
-        using var copy = new FuzzContent();
+        using var copy = new ContentCopy();
         var fuzz = new ContentFuzzer(copy.root, seed);
         FuzzCounts counts = fuzz.Run(count);
         _out.WriteLine($"seed {seed}: {counts}");
@@ -337,28 +337,5 @@ internal sealed class BuildOnly : ISceneSource
             throw;
         }
         throw new SceneDataException(Refusal);
-    }
-}
-
-/// <summary>The shipped content copied whole (links would lead out of it) into a temporary folder.</summary>
-internal sealed class FuzzContent : IDisposable
-{
-    public readonly string root = Path.Combine(Path.GetTempPath(), "plink-fuzz-" + Guid.NewGuid().ToString("N"));
-
-    public FuzzContent()
-    {
-        string shipped = ContentFolder.Shipped();
-        foreach (string f in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, Path.GetRelativePath(shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
     }
 }
