@@ -28,9 +28,6 @@ internal sealed class LevelBench : IBenchScenario
             output.WriteLine("levels: skipped, no content/build.json found");
             return true;
         }
-        Platform.Content.root = root;
-        ComponentTypes.Register(GameAssembly.Assembly);
-        StandardAssets.Register();
         var source = new JsonSceneSource(root);
         bool ok = true;
         int measured = 0;
@@ -38,8 +35,8 @@ internal sealed class LevelBench : IBenchScenario
         {
             if (!IsLevel(source, level)) continue;
             // A first attempt warms the code paths (JIT, pools); the second is the one measured.
-            RunLevel(source, level, TextWriter.Null);
-            ok &= RunLevel(source, level, output);
+            RunLevel(root, level, TextWriter.Null);
+            ok &= RunLevel(root, level, output);
             measured++;
         }
         if (measured == 0) output.WriteLine("levels: no level scenes in the build order yet");
@@ -49,12 +46,10 @@ internal sealed class LevelBench : IBenchScenario
     private static bool IsLevel(JsonSceneSource source, int index) =>
         source.NameOf(index).Contains("level", StringComparison.OrdinalIgnoreCase);
 
-    private static bool RunLevel(JsonSceneSource source, int level, TextWriter output)
+    private static bool RunLevel(string root, int level, TextWriter output)
     {
-        Prefs.store = new MemoryPrefsStore();
-        TransitionManager.BootInto(level);
-        using var host = new HeadlessHost(source, failOnException: false);
-        host.LoadScene(0);
+        using var run = HeadlessGame.Boot(root, level, failOnException: false);
+        HeadlessHost host = run.host;
         // Boot and enter the group; wait for the launcher to be armed (the record plate stops).
         // A new launcher is armed before its level begins: wait for the level to be current too.
         DropletSpawner? spawner = null;
@@ -68,7 +63,6 @@ internal sealed class LevelBench : IBenchScenario
         if (!armed)
         {
             output.WriteLine($"level {level}: skipped, its launcher was never armed (no launcher, or the level did not start)");
-            TransitionManager.ClearBootInto();
             return true;
         }
         host.PressKey(KeyCode.Space);
@@ -112,7 +106,6 @@ internal sealed class LevelBench : IBenchScenario
         {
             EventHandler.TransAutoEvent -= end;
             if (judge != null) judge.JudgeFalseThenRestart -= end;
-            TransitionManager.ClearBootInto();
         }
         wall.Stop();
 
