@@ -55,10 +55,20 @@ public sealed partial class Engine
     /// 5. pointer reports (colliders, then widgets); 6. Start for new components, then Update;
     /// 7. timed sequences resume, then due delayed calls; then animators and tweens;
     /// 8. LateUpdate; 9. delayed destructions and scene unloads take effect.
+    /// While the game is paused a frame runs only steps 2, 5 (widgets), 6, 7 and 8 for the
+    /// components marked to run while paused, and 9 (see Engine.Pause.cs).
     /// The host draws after it returns.
     /// </summary>
     public void RunFrame(float dt)
     {
+        realDeltaTime = dt;
+        realTimeD += dt;
+        if (_paused)
+        {
+            RunPausedFrame(dt);
+            return;
+        }
+
         // 1. time
         frameCount++;
         unscaledDeltaTime = dt;

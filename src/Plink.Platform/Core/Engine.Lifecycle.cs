@@ -100,6 +100,7 @@ public sealed partial class Engine
                 mb.hasUpdate = info.update;
                 mb.hasFixedUpdate = info.fixedUpdate;
                 mb.hasLateUpdate = info.lateUpdate;
+                mb.runsWhilePaused = info.runsWhilePaused;
                 _behaviours.Add(mb);
                 _startQueue.Add(mb);
                 Call(mb, static x => x.Awake());

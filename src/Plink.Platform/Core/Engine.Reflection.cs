@@ -23,13 +23,14 @@ public sealed partial class Engine
     internal sealed class TypeInfo
     {
         private static readonly ConcurrentDictionary<Type, TypeInfo> Cache = new();
-        public bool update, fixedUpdate, lateUpdate;
+        public bool update, fixedUpdate, lateUpdate, runsWhilePaused;
 
         public static TypeInfo Of(MonoBehaviour b) => Cache.GetOrAdd(b.GetType(), static t => new TypeInfo
         {
             update = Overrides(t, "Update"),
             fixedUpdate = Overrides(t, "FixedUpdate"),
             lateUpdate = Overrides(t, "LateUpdate"),
+            runsWhilePaused = t.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true),
         });
 
         private static bool Overrides(Type t, string name)

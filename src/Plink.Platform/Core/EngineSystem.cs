@@ -11,6 +11,9 @@ internal abstract class EngineSystem
 
     internal void Attach(Engine e) => engine = e;
 
+    /// <summary>True for the services a paused frame still runs (input-side audio, widget presses).</summary>
+    internal virtual bool runsWhilePaused => false;
+
     /// <summary>Step 2, after the input state of the frame is set.</summary>
     internal virtual void FrameStart() { }
 

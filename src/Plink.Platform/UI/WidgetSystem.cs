@@ -43,6 +43,9 @@ internal sealed class WidgetSystem : EngineSystem
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
+    // A pause menu is pressed like any other widget.
+    internal override bool runsWhilePaused => true;
+
     internal override void Pointer()
     {
         InputState input = engine.input;
