@@ -32,16 +32,29 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="failOnException">Whether a component's exception fails the frame (tests) or is only logged (proofs, benches).</param>
     public static HeadlessGame Boot(string contentRoot, int? level = null, MemoryPrefsStore? store = null, bool failOnException = true)
     {
+        RegisterGame(contentRoot);
+        return Boot(new JsonSceneSource(contentRoot), level, store, failOnException);
+    }
+
+    /// <summary>The same boot on a build order already read (a bench booting one level many times reads it once).</summary>
+    public static HeadlessGame Boot(JsonSceneSource scenes, int? level = null, MemoryPrefsStore? store = null, bool failOnException = true)
+    {
         GameStatics.Reset();
+        RegisterGame(scenes.contentRoot);
+        store ??= new MemoryPrefsStore();
+        Prefs.store = store;
+        var host = new HeadlessHost(scenes, failOnException);
+        if (level is int n) TransitionManager.BootInto(n);
+        host.LoadScene(0);
+        return new HeadlessGame(host, store, scenes.contentRoot);
+    }
+
+    // Scene files name the game's components and the standard asset kinds: both must be known before one is read.
+    private static void RegisterGame(string contentRoot)
+    {
         Content.root = contentRoot;
         ComponentTypes.Register(GameAssembly.Assembly);
         StandardAssets.Register();
-        store ??= new MemoryPrefsStore();
-        Prefs.store = store;
-        var host = new HeadlessHost(new JsonSceneSource(contentRoot), failOnException);
-        if (level is int n) TransitionManager.BootInto(n);
-        host.LoadScene(0);
-        return new HeadlessGame(host, store, contentRoot);
     }
 
     public void Dispose()

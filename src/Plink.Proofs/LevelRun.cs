@@ -286,7 +286,6 @@ public static class LevelRun
         return map;
     }
 
-    /// <summary>Statics outlive an engine: every run starts from nothing.</summary>
     /// <summary>Listens to the log: warnings and errors, and the pass pipe's "Teleport".</summary>
     private sealed class LogWatch : ILogSink
     {
