@@ -4,7 +4,7 @@ namespace Plink.Game;
 
 /// <summary>
 /// The front door for the shipped game without a window: the proofs, the level benchmark and the
-/// content tests boot it here and nowhere else. <see cref="Boot"/> resets the game's statics,
+/// content tests boot it here and nowhere else. <c>Boot</c> resets the game's statics,
 /// points the engine at the content folder, registers the game's components and the standard
 /// asset kinds, gives the game a save store of its own, creates the headless host and asks for
 /// scene 0 (it loads in the first frame, so handlers added right after Boot hear the whole boot).

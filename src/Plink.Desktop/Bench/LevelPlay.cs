@@ -123,13 +123,12 @@ internal sealed class LevelPlay : IDisposable
         _left = false;
         int failuresBefore = _failures;
         host.PressKey(KeyCode.Space);
-        PhysicsWorld? physics = PhysicsWorld.Of();
         GameObject? droplet = null;
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
         for (int i = 0; i < limit; i++)
         {
-            long p0 = physics?.stepTicks ?? 0, w0 = physics?.worldStepTicks ?? 0;
+            EngineStatistics s0 = host.engine.statistics;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.engine.RunFrame(dt);
@@ -137,7 +136,7 @@ internal sealed class LevelPlay : IDisposable
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             figures.frames.Add(new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0,
-                (physics?.stepTicks ?? 0) - p0, (physics?.worldStepTicks ?? 0) - w0));
+                host.engine.statistics.physicsStepTicks - s0.physicsStepTicks, host.engine.statistics.aetherStepTicks - s0.aetherStepTicks));
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }

@@ -85,7 +85,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             Plink.Game.TransitionManager.BootInto(n);
             _sceneRequested = true;
         }
-        _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
+        _bootLoad = SceneManager.LoadSceneAsync(0, LoadSceneMode.Additive);
         _clock.Start();
     }
 
@@ -161,7 +161,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (!_sceneRequested && _bootLoad is { isDone: true })
         {
             _sceneRequested = true;
-            if (_options.scene is int n && n != 0) engine.LoadSceneAsync(n, LoadSceneMode.Additive);
+            if (_options.scene is int n && n != 0) SceneManager.LoadSceneAsync(n, LoadSceneMode.Additive);
         }
         _cursor!.Apply();
         base.Update(gameTime);
