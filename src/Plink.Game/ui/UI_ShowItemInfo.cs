@@ -80,7 +80,8 @@ public class UI_ShowItemInfo : MonoBehaviour
     private IEnumerator TypeTextCor()
     {
         canShowNext = false;
-        string line = curIndex < textList.Count ? textList[curIndex] : "";
+        // A null line in the designer's list counts as empty, as in the dialogue panel.
+        string line = (curIndex < textList.Count ? textList[curIndex] : null) ?? "";
         int length = line.Length;
         string[] prefixes = _lines.PrefixesOf(line);
         WaitForSeconds wait = TypedLines.Wait(ref _typeWait, typeTime);
