@@ -15,8 +15,15 @@ internal static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
         var test = new Option<bool>("--test") { Description = "Test start: enter the level group at the saved progress, skipping the title" };
         var physicsDebug = new Option<bool>("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)", Recursive = true };
+        var language = new Option<string?>("--language") { Description = "Show the game in this language for this run: en or zh (default: the saved choice, at first the system's)", HelpName = "LANG", Recursive = true };
+        language.Validators.Add(r =>
+        {
+            string? v = r.GetValueOrDefault<string?>();
+            if (v != null && Plink.Platform.Strings.Normalize(v) == null) r.AddError($"--language {v}: choose en or zh");
+        });
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the game's log lines to standard error (they always go to the log file)", Recursive = true };
 
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen, physicsDebug };
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen, physicsDebug, language, verbose };
         root.SetAction(parse =>
         {
             if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
@@ -24,18 +31,25 @@ internal static class Program
                 Console.Error.WriteLine("error: choose one of --windowed and --fullscreen");
                 return 1;
             }
-            var options = new HostOptions { scene = parse.GetValue(scene), fullscreen = parse.GetValue(fullscreen), physicsDebug = parse.GetValue(physicsDebug) };
+            var options = new HostOptions
+            {
+                scene = parse.GetValue(scene),
+                fullscreen = parse.GetValue(fullscreen),
+                physicsDebug = parse.GetValue(physicsDebug),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
+            };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(VerifyCommand.Create());
         root.Subcommands.Add(RecordBeatsCommand.Create());
-        root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug));
+        root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug, language, verbose));
         return root.Parse(args).Invoke();
     }
 
-    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir, Option<bool> physicsDebug)
+    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir, Option<bool> physicsDebug, Option<string?> language, Option<bool> verbose)
     {
         var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
@@ -76,6 +90,8 @@ internal static class Program
                 screenshotFrames = k,
                 screenshotPath = parse.GetValue(output),
                 physicsDebug = parse.GetValue(physicsDebug),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
             };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });

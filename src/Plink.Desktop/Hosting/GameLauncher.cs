@@ -14,9 +14,10 @@ internal static class GameLauncher
     /// <summary>Runs the window; returns the process exit code (0 fine, 1 failure).</summary>
     public static int Run(HostOptions options, string? contentDir, string? dataDirOption)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink { minimum = options.verbose ? LogLevel.Info : LogLevel.Warning });
         if (!UseContent(contentDir)) return 1;
         if (!UseDataDir(dataDirOption)) return 1;
+        Strings.language = ChooseLanguage(options, dataDir!);
 
         if (options.isScreenshot && Screenshot.CheckWritable(options.screenshotPath!) is string bad)
         {
@@ -61,6 +62,19 @@ internal static class GameLauncher
         Debug.AddSink(new FileLogSink(dataDir!));
         // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
         Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
+    }
+
+    /// <summary>
+    /// The language of this run: the command line's, else the saved choice, else (the very first
+    /// start) the system locale's, which is then saved. A designer's --scene start or a picture
+    /// reads the saved choice but writes nothing, as it leaves the saves alone.
+    /// </summary>
+    internal static string ChooseLanguage(HostOptions options, string dataFolder)
+    {
+        if (options.language != null) return options.language;
+        if (options.scene != null || options.isScripted)
+            return LanguageChoice.Saved(dataFolder) ?? LanguageChoice.FromLocale(Environment.GetEnvironmentVariable);
+        return LanguageChoice.Decide(dataFolder, Environment.GetEnvironmentVariable);
     }
 
     private static bool UseContent(string? dir)
