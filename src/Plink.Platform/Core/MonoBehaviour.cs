@@ -12,7 +12,7 @@ namespace Plink.Platform;
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
 {
-    internal bool hasUpdate, hasFixedUpdate, hasLateUpdate;
+    internal bool hasUpdate, hasFixedUpdate, hasLateUpdate, runsWhilePaused;
 
     /// <summary>Called once when the object first becomes active in a loaded scene.</summary>
     protected internal virtual void Awake() { }

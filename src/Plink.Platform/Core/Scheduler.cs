@@ -157,6 +157,19 @@ internal sealed class Scheduler(Engine engine)
         FireDueCalls();
     }
 
+    /// <summary>A paused frame: only the sequences of components that run while paused go on; no delayed call fires.</summary>
+    public void ResumePausedOnly()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine co = _running[i];
+            if (co.done || !co.owner!.runsWhilePaused) continue;
+            MonoBehaviour o = co.owner!;
+            if (!o.IsAlive || !o.gameObject.activeInHierarchy) { Finish(co); continue; }
+            if (Ready(co)) Advance(co);
+        }
+    }
+
     public void Stop(MonoBehaviour owner, Coroutine? routine)
     {
         if (routine == null || routine.owner != owner) return;

@@ -1,16 +1,14 @@
 namespace Plink.Platform;
 
 /// <summary>
-/// Which language the game speaks. The player's choice is kept in the data folder (a file named
-/// "language" holding "en" or "zh"); on the very first start there is none, and the system locale
-/// decides: the first of LC_ALL, LC_MESSAGES and LANG that is set, Chinese when it starts with
-/// "zh", English otherwise. That first choice is written down at once, so a later change of the
-/// locale does not change a language the player has been playing in.
+/// Which language the game speaks: the settings' <see cref="GameSettings.language"/>. On the very
+/// first start there is no settings file yet, and the system locale decides: the first of
+/// LC_ALL, LC_MESSAGES and LANG that is set, Chinese when it starts with "zh", English otherwise.
+/// That first choice is written into the settings at once, so a later change of the locale does
+/// not change a language the player has been playing in.
 /// </summary>
 public static class LanguageChoice
 {
-    public const string FileName = "language";
-
     /// <summary>The language a locale asks for ("zh_CN.UTF-8" → "zh", "C" or nothing → "en").</summary>
     public static string FromLocale(Func<string, string?> env)
     {
@@ -23,47 +21,29 @@ public static class LanguageChoice
         return Strings.English;
     }
 
-    /// <summary>The saved choice in <paramref name="dataDir"/>, or null when there is none or it is not a language the game knows.</summary>
-    public static string? Saved(string dataDir)
-    {
-        try
-        {
-            string path = Path.Combine(dataDir, FileName);
-            return File.Exists(path) ? Strings.Normalize(File.ReadAllText(path)) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"the language choice cannot be read ({e.Message}); the system's language is used");
-            return null;
-        }
-    }
-
-    /// <summary>Keeps the player's choice; a folder that cannot be written is said once and the game goes on.</summary>
-    public static void Save(string dataDir, string language)
-    {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            string path = Path.Combine(dataDir, FileName);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, (Strings.Normalize(language) ?? Strings.English) + "\n");
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"the language choice cannot be saved ({e.Message}); it holds for this run only");
-        }
-    }
-
     /// <summary>
-    /// The language of this start: the saved choice, else (first start) the locale's, which is then
-    /// saved. <paramref name="dataDir"/> null keeps nothing (a designer's throwaway start).
+    /// Loads the settings from <paramref name="file"/> (into <see cref="Settings"/> when
+    /// <paramref name="keep"/>, so changes are written; read only otherwise) and returns the
+    /// language of this start. Without a file it is the locale's, saved when kept.
     /// </summary>
-    public static string Decide(string? dataDir, Func<string, string?> env)
+    public static string Load(SettingsFile file, bool keep, Func<string, string?> env)
     {
-        if (dataDir != null && Saved(dataDir) is string saved) return saved;
-        string chosen = FromLocale(env);
-        if (dataDir != null) Save(dataDir, chosen);
-        return chosen;
+        bool firstStart = !File.Exists(file.path);
+        if (!keep)
+        {
+            Settings.Load(null);
+            string lang = firstStart ? FromLocale(env) : Strings.Normalize(file.Read().language) ?? Strings.English;
+            Settings.Change(s => s.language = lang);
+            return lang;
+        }
+        Settings.Load(file);
+        if (firstStart)
+        {
+            string lang = FromLocale(env);
+            Settings.Change(s => s.language = lang);
+            // A first start in English changes nothing: write the file anyway, so the next start is not a first one.
+            if (!File.Exists(file.path)) file.Write(Settings.current);
+        }
+        return Strings.Normalize(Settings.current.language) ?? Strings.English;
     }
 }

@@ -98,17 +98,44 @@ public sealed class LanguageChoiceTests
         Assert.Equal(expected, LanguageChoice.FromLocale(env));
     }
 
-    [Fact]
-    public void The_first_choice_is_kept_and_a_later_locale_does_not_change_it()
+    [Theory]
+    [InlineData("zh_CN.UTF-8", "zh")]
+    [InlineData("C", "en")]
+    public void The_first_start_saves_the_locale_language_and_later_starts_keep_it(string lang, string expected)
     {
         using var dir = new TempFolder();
-        Assert.Equal("zh", LanguageChoice.Decide(dir.path, Env(("LANG", "zh_CN.UTF-8"))));
-        Assert.Equal("zh", LanguageChoice.Decide(dir.path, Env(("LANG", "C"))));
-        LanguageChoice.Save(dir.path, "en");
-        Assert.Equal("en", LanguageChoice.Decide(dir.path, Env(("LANG", "zh_CN.UTF-8"))));
-        // A damaged choice is no choice: the locale decides again.
-        File.WriteAllText(dir["language"], "\u0000??");
-        Assert.Equal("zh", LanguageChoice.Decide(dir.path, Env(("LANG", "zh_CN.UTF-8"))));
-        Assert.Equal(["language"], dir.Files());
+        var file = new SettingsFile(dir.path);
+        try
+        {
+            Assert.Equal(expected, LanguageChoice.Load(file, keep: true, Env(("LANG", lang))));
+            Assert.Equal(expected, file.Read().language);
+            // The player's game does not follow a later change of locale.
+            string other = expected == "zh" ? "C" : "zh_CN.UTF-8";
+            Assert.Equal(expected, LanguageChoice.Load(file, keep: true, Env(("LANG", other))));
+            Assert.Equal(expected, Settings.current.language);
+        }
+        finally
+        {
+            Settings.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_start_that_keeps_nothing_reads_the_saved_language_and_writes_no_file()
+    {
+        using var dir = new TempFolder();
+        var file = new SettingsFile(dir.path);
+        try
+        {
+            Assert.Equal("zh", LanguageChoice.Load(file, keep: false, Env(("LANG", "zh_CN.UTF-8"))));
+            Assert.Empty(dir.Files());
+            file.Write(new GameSettings { language = "en" });
+            Assert.Equal("en", LanguageChoice.Load(file, keep: false, Env(("LANG", "zh_CN.UTF-8"))));
+            Assert.Equal("en", Settings.current.language);
+        }
+        finally
+        {
+            Settings.Reset();
+        }
     }
 }
