@@ -328,7 +328,7 @@ public static class LevelRun
     }
 
     /// <summary>Statics outlive an engine: every run starts from nothing.</summary>
-    private static void ResetStatics()
+    public static void ResetStatics()
     {
         EventHandler.Clear();
         EnterRecord.instance = null;

@@ -15,6 +15,11 @@ internal static class GameLauncher
     public static int Run(HostOptions options, string? contentDir, string? dataDirOption)
     {
         Debug.AddSink(new ConsoleLogSink());
+        if (DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) is string noDisplay)
+        {
+            Console.Error.WriteLine("error: " + noDisplay);
+            return 1;
+        }
         if (!UseContent(contentDir)) return 1;
         if (!UseDataDir(dataDirOption)) return 1;
 
@@ -28,7 +33,20 @@ internal static class GameLauncher
         // Before the window, so a machine without sound is found at once and runs silent; after
         // the log file is wired, so its one warning is kept there too.
         AudioOutput.Initialize();
-        ISceneSource scenes = SceneSources.Create(out bool isDemo);
+        ISceneSource scenes;
+        bool isDemo;
+        try
+        {
+            scenes = SceneSources.Create(out isDemo);
+        }
+        catch (SceneDataException e)
+        {
+            // A broken build order or first scene would leave a blank window: refuse, saying where.
+            Console.Error.WriteLine("error: the game cannot start: its scene data is refused:");
+            foreach (string p in e.problems) Console.Error.WriteLine("  " + p);
+            Console.Error.WriteLine("(`plink check` lists every problem of the content folder)");
+            return 1;
+        }
         if (options.scene is int n && (n < 0 || n >= scenes.Count))
         {
             Console.Error.WriteLine($"error: scene {n} is not in the build order (0 to {scenes.Count - 1}{(isDemo ? ", the built-in demo" : "")})");
@@ -48,6 +66,22 @@ internal static class GameLauncher
             Console.Error.WriteLine($"error: cannot run the game window: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Why the window cannot be shown on this machine, or null. On X11 and Wayland desktops the
+    /// window needs DISPLAY or WAYLAND_DISPLAY: without either, the window library falls back to an
+    /// off-screen driver and the game would run unseen for ever. An off-screen driver asked for by
+    /// name (SDL_VIDEODRIVER) is a choice, not a fallback.
+    /// </summary>
+    internal static string? DisplayProblem(Func<string, string?> environment, bool needsDisplayVariable)
+    {
+        string? driver = environment("SDL_VIDEODRIVER");
+        if (!string.IsNullOrEmpty(driver)) return null;
+        if (!needsDisplayVariable) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); "
+            + "start it from a desktop session, or run it under xvfb-run; check, verify, record-beats and bench need no display";
     }
 
     /// <summary>Connects the engine services to this machine: scene files, saves, the log file.</summary>

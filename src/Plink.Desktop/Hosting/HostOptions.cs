@@ -10,6 +10,9 @@ internal sealed class HostOptions
     /// <summary>Start with the physics debug view shown (F3 toggles it).</summary>
     public bool physicsDebug { get; init; }
 
+    /// <summary>The test start: skip the title and enter the level group at the saved progress.</summary>
+    public bool test { get; init; }
+
     /// <summary>The scene to go to after scene 0; null for the normal start.</summary>
     public int? scene { get; init; }
 

@@ -85,6 +85,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             Plink.Game.TransitionManager.BootInto(n);
             _sceneRequested = true;
         }
+        else if (!_isDemo && _options.test) Plink.Game.TransitionManager.BootInTestMode();
         _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
         _clock.Start();
     }
