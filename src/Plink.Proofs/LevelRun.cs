@@ -40,6 +40,9 @@ public sealed class RunResult
     /// <summary>Where the droplet's body was, every tenth of a second after the launch, in world units.</summary>
     public readonly List<Vector2> path = new();
 
+    /// <summary>True when a pause was asked for and the game did pause.</summary>
+    public bool paused;
+
     /// <summary>Where the droplet was last seen, for a run that did not end.</summary>
     public string Where() => path.Count == 0 ? "" : $"; the droplet is at ({path[^1].x:0.0}, {path[^1].y:0.0})";
 
@@ -54,6 +57,11 @@ public sealed record RunRequest(string contentRoot, int level, IReadOnlyList<Pie
 
     /// <summary>Replace the beat list by one that never completes, so every hit of the path is heard (for recording).</summary>
     public bool listenOnly { get; init; }
+
+    /// <summary>Press Escape this many seconds after the launch, let <see cref="pauseFor"/> real seconds pass, and press it again.</summary>
+    public float? pauseAfter { get; init; }
+
+    public float pauseFor { get; init; } = 5f;
 
     /// <summary>
     /// The real time of each frame, handed to the engine as the window hands it (a stall is split);
@@ -230,6 +238,19 @@ public static class LevelRun
                 }
                 if (frame++ % Math.Max(1, (int)MathF.Round(0.1f / dt)) == 0 && body != null && body.activeInHierarchy)
                     result.path.Add(new Vector2(body.transform.position.x, body.transform.position.y));
+                if (request.pauseAfter is float at && t >= at && !result.paused)
+                {
+                    // The frame of the press still runs as a frame of play; the pause holds from the next.
+                    host.PressKey(KeyCode.Escape);
+                    host.Frame(dt);
+                    t += dt;
+                    result.paused = GamePause.isPaused;
+                    host.RunSeconds(request.pauseFor, dt);
+                    host.PressKey(KeyCode.Escape);
+                    host.Frame(dt);
+                    if (GamePause.isPaused) result.problem = "Escape did not end the pause";
+                    continue;
+                }
                 t += frames.Step();
             }
             result.seconds = t;
