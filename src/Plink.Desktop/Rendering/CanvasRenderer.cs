@@ -52,7 +52,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     /// <summary>The root canvas holding the fade overlay, or null.</summary>
     private static Canvas? FadeCanvas()
     {
-        GameObject? go = Engine.Current?.FindByTag(FadeTag);
+        GameObject? go = Engine.Current == null ? null : GameObject.FindWithTag(FadeTag);
         if (go == null) return null;
         for (Transform? t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() is Canvas c) return c.rootCanvas;
