@@ -40,7 +40,8 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     public void StartShowInfo(List<string>? srcList)
     {
         EndShowInfo();
-        if (srcList != null) textList.AddRange(srcList);
+        // Lines named by key are typed in the language of the moment.
+        if (srcList != null) foreach (string? line in srcList) textList.Add(Strings.Resolve(line));
         foreach (string? line in textList) _lines.PrefixesOf(line ?? "");
         curIndex = 0;
         ShowInfo();

@@ -41,7 +41,8 @@ public class UI_ShowItemInfo : MonoBehaviour
             EndShowInfo();
             // -1 is the panel's own "nothing shown": an item with it interrupts but never shows lines.
             if (contentID == -1) return;
-            if (srcList != null) textList.AddRange(srcList);
+            // Lines named by key are typed in the language of the moment.
+            if (srcList != null) foreach (string line in srcList) textList.Add(Strings.Resolve(line));
             foreach (string line in textList) if (line != null) _lines.PrefixesOf(line);
             curIndex = 0;
             curContentID = contentID;
