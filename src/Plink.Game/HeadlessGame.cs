@@ -58,6 +58,16 @@ public sealed class HeadlessGame : IDisposable
         StandardAssets.Register();
     }
 
+    /// <summary>The first <typeparamref name="T"/> in the loaded scene of that number (inactive objects included), or null.</summary>
+    public static T? FindInScene<T>(int sceneNumber) where T : Component
+    {
+        Scene? scene = SceneManager.GetSceneByBuildIndex(sceneNumber);
+        if (scene == null || !scene.isLoaded) return null;
+        foreach (GameObject root in scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<T>(true) is { } found) return found;
+        return null;
+    }
+
     public void Dispose()
     {
         host.Dispose();
