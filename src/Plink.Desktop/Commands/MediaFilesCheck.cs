@@ -9,7 +9,7 @@ namespace Plink.Desktop;
 /// Opens every picture and font the checked files name, as the window would, and reports the
 /// damaged ones: loading only reads a picture's header, and a font is read when a text first
 /// needs it. Sounds are read whole when a scene is built, so the build reports those already.
-/// In the whole-content check the shipped fonts are opened too.
+/// In the whole-content check the game's own fonts are opened too, when the folder has them.
 /// </summary>
 internal sealed class MediaFilesCheck : ISceneCheck
 {
@@ -37,8 +37,9 @@ internal sealed class MediaFilesCheck : ISceneCheck
                 }
         }
         if (!context.wholeContent) return;
+        // A folder without the game's fonts (a test's, a designer's sketch) is not damaged.
         foreach (string shipped in TextRenderer.FontFiles)
-            if (FontProblem(context.contentRoot, shipped) is string why)
+            if (File.Exists(Path.Combine(context.contentRoot, shipped)) && FontProblem(context.contentRoot, shipped) is string why)
                 problems.Add($"{shipped}: the game's font cannot be used: {why}");
     }
 
