@@ -95,6 +95,9 @@ internal static class GameLauncher
         Debug.AddSink(new FileLogSink(dataDir!));
         // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
         Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
+        // Settings are not progress: a designer's start and a screenshot use the player's too
+        // (a screenshot in Chinese is a data folder whose settings say "zh").
+        Settings.Load(new SettingsFile(dataDir!));
     }
 
     private static bool UseContent(string? dir)
