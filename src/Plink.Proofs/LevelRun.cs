@@ -85,20 +85,15 @@ public static class LevelRun
         var watch = new LogWatch();
         bool transAuto = false;
         void OnTransAuto() => transAuto = true;
-        ResetStatics();
-        Content.root = request.contentRoot;
-        ComponentTypes.Register(GameAssembly.Assembly);
-        StandardAssets.Register();
-        Prefs.store = new MemoryPrefsStore();
         Debug.AddSink(watch);
+        HeadlessGame? game = null;
         try
         {
             // The host rethrows a component's exception after its frame; a proof reports it instead.
-            using var host = new HeadlessHost(new JsonSceneSource(request.contentRoot), failOnException: false);
+            game = HeadlessGame.Boot(request.contentRoot, request.level, failOnException: false);
+            HeadlessHost host = game.host;
             AudioSettings.backend = sounds;
-            TransitionManager.BootInto(request.level);
             EventHandler.TransAutoEvent += OnTransAuto;
-            host.LoadScene(0);
             Play(host, request, dt, result, sounds, watch, () => transAuto);
             foreach (Exception e in host.engine.TakeExceptions()) result.complaints.Add($"exception: {e.GetType().Name}: {e.Message}");
         }
@@ -112,8 +107,7 @@ public static class LevelRun
             EventHandler.TransAutoEvent -= OnTransAuto;
             Debug.RemoveSink(watch);
             result.complaints.InsertRange(0, watch.complaints);
-            ResetStatics();
-            Prefs.store = null;
+            game?.Dispose();
         }
         return result;
     }
@@ -311,16 +305,6 @@ public static class LevelRun
             else map[s.soundName] = s.type;
         }
         return map;
-    }
-
-    /// <summary>Statics outlive an engine: every run starts from nothing.</summary>
-    public static void ResetStatics()
-    {
-        EventHandler.Clear();
-        EnterRecord.instance = null;
-        CursorManager.instance = null;
-        Test_Player.instance = null;
-        TransitionManager.ClearBootInto();
     }
 
     /// <summary>Listens to the log: warnings and errors, and the pass pipe's "Teleport".</summary>

@@ -30,6 +30,7 @@ internal sealed class AttemptFigures
 internal sealed class LevelPlay : IDisposable
 {
     private const float StartLimit = 40f;
+    private readonly HeadlessGame _game;
     private readonly string _logDir;
     private readonly FileLogSink _fileLog;
     private readonly RhythmJudgment _judge;
@@ -41,9 +42,10 @@ internal sealed class LevelPlay : IDisposable
     public int level { get; }
     public float dt { get; }
 
-    private LevelPlay(HeadlessHost host, int level, float dt, string logDir, FileLogSink fileLog, LevelManager manager)
+    private LevelPlay(HeadlessGame game, int level, float dt, string logDir, FileLogSink fileLog, LevelManager manager)
     {
-        this.host = host;
+        _game = game;
+        host = game.host;
         this.level = level;
         this.dt = dt;
         _logDir = logDir;
@@ -58,7 +60,7 @@ internal sealed class LevelPlay : IDisposable
 
     private void OnFailed() => _failures++;
 
-    /// <summary>The content folder with its build order, registered for loading; null (and why) when there is none.</summary>
+    /// <summary>The content folder's build order; null (and why) when there is none.</summary>
     public static JsonSceneSource? Content(TextWriter output, string bench)
     {
         string? root = Platform.Content.Locate();
@@ -67,9 +69,6 @@ internal sealed class LevelPlay : IDisposable
             output.WriteLine($"{bench}: skipped, no content/build.json found");
             return null;
         }
-        Platform.Content.root = root;
-        ComponentTypes.Register(GameAssembly.Assembly);
-        StandardAssets.Register();
         return new JsonSceneSource(root);
     }
 
@@ -77,15 +76,12 @@ internal sealed class LevelPlay : IDisposable
     public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f)
     {
         problem = null;
-        LevelRun.ResetStatics();
-        Prefs.store = new MemoryPrefsStore();
-        TransitionManager.BootInto(level);
-        var host = new HeadlessHost(source, failOnException: false);
+        HeadlessGame game = HeadlessGame.Boot(source, level, failOnException: false);
+        HeadlessHost host = game.host;
         // The game keeps no copy of its log lines; it writes them to a file.
         Debug.RemoveSink(host.log);
         string logDir = Path.Combine(Path.GetTempPath(), $"plink-bench-{Environment.ProcessId}-{level}");
         FileLogSink fileLog = Debug.AddSink(new FileLogSink(logDir));
-        host.LoadScene(0);
         LevelManager? manager = null;
         bool armed = host.RunUntil(() =>
         {
@@ -95,10 +91,10 @@ internal sealed class LevelPlay : IDisposable
         if (!armed || manager?.rhythm?.spawner == null)
         {
             problem = "its launcher was never armed (no launcher, or the level did not start)";
-            Close(host, fileLog, logDir);
+            Close(game, fileLog, logDir);
             return null;
         }
-        return new LevelPlay(host, level, dt, logDir, fileLog, manager);
+        return new LevelPlay(game, level, dt, logDir, fileLog, manager);
     }
 
     /// <summary>The level's solution from its file, or null when it has none.</summary>
@@ -127,13 +123,12 @@ internal sealed class LevelPlay : IDisposable
         _left = false;
         int failuresBefore = _failures;
         host.PressKey(KeyCode.Space);
-        PhysicsWorld? physics = PhysicsWorld.Of();
         GameObject? droplet = null;
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
         for (int i = 0; i < limit; i++)
         {
-            long p0 = physics?.stepTicks ?? 0, w0 = physics?.worldStepTicks ?? 0;
+            EngineStatistics s0 = host.engine.statistics;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.engine.RunFrame(dt);
@@ -141,7 +136,7 @@ internal sealed class LevelPlay : IDisposable
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             figures.frames.Add(new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0,
-                (physics?.stepTicks ?? 0) - p0, (physics?.worldStepTicks ?? 0) - w0));
+                host.engine.statistics.physicsStepTicks - s0.physicsStepTicks, host.engine.statistics.aetherStepTicks - s0.aetherStepTicks));
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
@@ -159,22 +154,21 @@ internal sealed class LevelPlay : IDisposable
         return null;
     }
 
-    private static void Close(HeadlessHost host, FileLogSink fileLog, string logDir)
+    private static void Close(HeadlessGame game, FileLogSink fileLog, string logDir)
     {
-        host.Dispose();
+        game.Dispose();
         Debug.RemoveSink(fileLog);
         fileLog.Dispose();
         try { Directory.Delete(logDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        LevelRun.ResetStatics();
     }
 
     public void Dispose()
     {
         EventHandler.TransAutoEvent -= OnLeft;
         _judge.JudgeFalseThenRestart -= OnFailed;
-        Close(host, _fileLog, _logDir);
+        Close(_game, _fileLog, _logDir);
     }
 
     // ---- figures ----

@@ -31,6 +31,12 @@ internal sealed class HostOptions
     /// <summary>For a screenshot: draw the world only, without the canvases (the level list's pictures).</summary>
     public bool worldOnly { get; init; }
 
+    /// <summary>"en" or "zh" for this run only; null: the saved choice, or on the first start the system's.</summary>
+    public string? language { get; init; }
+
+    /// <summary>Every log line on standard error too, not only warnings and errors.</summary>
+    public bool verbose { get; init; }
+
     /// <summary>For a screenshot: keys pressed at given frames (counted from 1), so a picture can show a level in play.</summary>
     public IReadOnlyList<(int frame, Plink.Platform.KeyCode key)> scriptedPresses { get; init; } = [];
 

@@ -88,7 +88,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _sceneRequested = true;
         }
         else if (!_isDemo && _options.test) Plink.Game.TransitionManager.BootInTestMode();
-        _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
+        _bootLoad = SceneManager.LoadSceneAsync(0, LoadSceneMode.Additive);
         _clock.Start();
     }
 
@@ -212,7 +212,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (!_sceneRequested && _bootLoad is { isDone: true })
         {
             _sceneRequested = true;
-            if (_options.scene is int n && n != 0) engine.LoadSceneAsync(n, LoadSceneMode.Additive);
+            if (_options.scene is int n && n != 0) SceneManager.LoadSceneAsync(n, LoadSceneMode.Additive);
         }
         _cursor!.Apply();
         base.Update(gameTime);

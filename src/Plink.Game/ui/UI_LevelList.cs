@@ -72,7 +72,7 @@ public class UI_LevelList : MonoBehaviour
         if (status != null)
             status.text = doneCount == count
                 ? UiText.Get("levels.all_done", "Every level of the group is done!")
-                : string.Format(UiText.Get("levels.done_count", "{0} of {1} levels done"), doneCount, count);
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, UiText.Get("levels.done_count", "{0} of {1} levels done"), doneCount, count);
     }
 
     /// <summary>The first level of the group without a done mark, or -1 when all are done.</summary>

@@ -95,11 +95,11 @@ public sealed partial class Engine
                 _accumulator -= fixedDeltaTime;
                 fixedTimeD += fixedDeltaTime;
                 steps++;
-                int n = _behaviours.Count;
+                int n = _fixedUpdaters.Count;
                 for (int i = 0; i < n; i++)
                 {
-                    MonoBehaviour b = _behaviours[i];
-                    if (b.state == LifecycleState.Started && b.enableCalled && b.hasFixedUpdate)
+                    MonoBehaviour b = _fixedUpdaters[i];
+                    if (b.state == LifecycleState.Started && b.enableCalled)
                         Call(b, static x => x.FixedUpdate());
                 }
                 for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(fixedDeltaTime);
@@ -118,11 +118,11 @@ public sealed partial class Engine
         // 6. Start, Update
         RunStarts();
         {
-            int n = _behaviours.Count;
+            int n = _updaters.Count;
             for (int i = 0; i < n; i++)
             {
-                MonoBehaviour b = _behaviours[i];
-                if (b.state == LifecycleState.Started && b.enableCalled && b.hasUpdate)
+                MonoBehaviour b = _updaters[i];
+                if (b.state == LifecycleState.Started && b.enableCalled)
                     Call(b, static x => x.Update());
             }
         }
@@ -133,11 +133,11 @@ public sealed partial class Engine
 
         // 8. LateUpdate
         {
-            int n = _behaviours.Count;
+            int n = _lateUpdaters.Count;
             for (int i = 0; i < n; i++)
             {
-                MonoBehaviour b = _behaviours[i];
-                if (b.state == LifecycleState.Started && b.enableCalled && b.hasLateUpdate)
+                MonoBehaviour b = _lateUpdaters[i];
+                if (b.state == LifecycleState.Started && b.enableCalled)
                     Call(b, static x => x.LateUpdate());
             }
         }

@@ -96,12 +96,10 @@ public sealed partial class Engine
             if (c is MonoBehaviour mb)
             {
                 mb.engineIndex = _behaviours.Count;
-                TypeInfo info = TypeInfo.Of(mb);
-                mb.hasUpdate = info.update;
-                mb.hasFixedUpdate = info.fixedUpdate;
-                mb.hasLateUpdate = info.lateUpdate;
-                mb.runsWhilePaused = info.runsWhilePaused;
                 _behaviours.Add(mb);
+                if (mb.hasUpdate) _updaters.Add(mb);
+                if (mb.hasFixedUpdate) _fixedUpdaters.Add(mb);
+                if (mb.hasLateUpdate) _lateUpdaters.Add(mb);
                 _startQueue.Add(mb);
                 Call(mb, static x => x.Awake());
             }
@@ -143,6 +141,8 @@ public sealed partial class Engine
         else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
     }
 
+    private static readonly Predicate<MonoBehaviour> IsDestroyed = static b => b.state == LifecycleState.Destroyed;
+
     private void EndOfFrame()
     {
         if (_delayedDestroys.Count > 0)
@@ -172,7 +172,10 @@ public sealed partial class Engine
 
         if (_behavioursDirty)
         {
-            _behaviours.RemoveAll(static b => b.state == LifecycleState.Destroyed);
+            _behaviours.RemoveAll(IsDestroyed);
+            _updaters.RemoveAll(IsDestroyed);
+            _fixedUpdaters.RemoveAll(IsDestroyed);
+            _lateUpdaters.RemoveAll(IsDestroyed);
             for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].engineIndex = i;
             _behavioursDirty = false;
         }

@@ -25,6 +25,12 @@ public sealed partial class Engine : IDisposable
 
     // Every awoken game component, in the order it was awoken; dead ones are compacted at frame end.
     private readonly List<MonoBehaviour> _behaviours = new(256);
+
+    // The same components, only those that have each callback, in the same order: a frame walks
+    // these, so components without one (a strip's markers, say) cost nothing however many stay.
+    private readonly List<MonoBehaviour> _updaters = new(128);
+    private readonly List<MonoBehaviour> _fixedUpdaters = new(32);
+    private readonly List<MonoBehaviour> _lateUpdaters = new(32);
     private readonly List<MonoBehaviour> _startQueue = new(64);
     private readonly List<MonoBehaviour> _startSwap = new(64);
     private bool _behavioursDirty;
