@@ -8,9 +8,11 @@ using Plink.Platform;
 namespace Plink.Desktop.Hosting;
 
 /// <summary>
-/// The desktop host. Each MonoGame update reads the devices, runs one engine tick with the real
-/// time elapsed since the last (the engine splits stalls into catch-up frames), and each draw
-/// paints the world through the main camera, then the passes over it (canvases, pointer).
+/// The desktop host. Each MonoGame update waits as the frame pacing says (the game's target rate;
+/// MonoGame's own fixed step stays off, so it never calls Update back to back to catch up), reads
+/// the devices and runs one engine tick with the real time since the previous frame began (the
+/// engine alone splits a stall into catch-up frames); each draw paints the world through the main
+/// camera, then the passes over it (canvases, pointer).
 /// </summary>
 internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 {
@@ -33,6 +35,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private AsyncOperation? _bootLoad;
     private bool _sceneRequested;
     private int _appliedFrameRate = int.MinValue;
+    private double _period;
+    private double _frameStart;
+
+    // Under vsync the display paces too. Waiting the whole period from a start just after one of its
+    // beats would creep later on a display a little faster than the target and miss a beat now and
+    // then; half a millisecond less covers displays within a few percent of the rate.
+    private const double VsyncSlack = 0.0005;
     private bool _resizing;
     private bool _f11Held;
     private bool _f3Held;
@@ -185,9 +194,16 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        ApplyFrameRate();
+        double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
+        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        double now = _clock.Elapsed.TotalSeconds;
+        // Real time, not the game clock: the engine does its own capping and stall splitting.
+        float elapsed = (float)(now - _frameStart);
+        _frameStart = now;
+
         if (_measurement?.BeginUpdate() == true) Exit();
         Engine engine = _engine!;
-        ApplyFrameRate();
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
         KeepWindowSize();
@@ -201,9 +217,6 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
         }
 
-        // Real time, not the game clock: the engine does its own capping and stall splitting.
-        float elapsed = (float)_clock.Elapsed.TotalSeconds;
-        _clock.Restart();
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
         _audio.Update();
@@ -224,13 +237,17 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         int fps = Application.targetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        if (fps > 0)
+        _period = fps > 0 ? 1.0 / fps : 0;
+    }
+
+    private void WaitUntil(double due)
+    {
+        // Whole-millisecond sleeps while far off (they overshoot), then yield the last stretch.
+        for (double left = due - _clock.Elapsed.TotalSeconds; left > 0; left = due - _clock.Elapsed.TotalSeconds)
         {
-            // Whole ticks: 1/60 s as a double would drift by a tick every few frames.
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.Yield();
         }
-        else IsFixedTimeStep = false;
     }
 
     private void ToggleFullscreenOnF11()
