@@ -42,26 +42,16 @@ public sealed class PauseAndRestartTests
     /// <summary>The shipped build booted into one level, as <c>--scene N</c> does, with the launcher armed.</summary>
     private sealed class Level : IDisposable
     {
+        public readonly HeadlessGame game;
         public readonly HeadlessHost host;
         public readonly LevelManager manager;
         public readonly Scene scene;
 
         public Level(int number)
         {
-            EventHandler.Clear();
-            EnterRecord.instance = null;
-            CursorManager.instance = null;
-            Test_Player.instance = null;
-            TransitionManager.ClearBootInto();
-            Settings.Reset();
-            Platform.Content.root = ContentFolder.Shipped();
-            ComponentTypes.Register(GameAssembly.Assembly);
-            StandardAssets.Register();
-            Prefs.store = new MemoryPrefsStore();
-            host = new HeadlessHost(new JsonSceneSource(Platform.Content.root));
+            game = HeadlessGame.Boot(ContentFolder.Shipped(), number);
+            host = game.host;
             AudioSettings.backend = new RecordingAudioBackend();
-            TransitionManager.BootInto(number);
-            host.LoadScene(0);
             LevelManager? m = null;
             Assert.True(host.RunUntil(() => (m = LevelPlay.Current()) != null, 10f), "the level never began");
             manager = m!;
@@ -97,14 +87,7 @@ public sealed class PauseAndRestartTests
             Assert.True(PlayerHands.Launch(host, s.launch, spawner, Dt));
         }
 
-        public void Dispose()
-        {
-            host.Dispose();
-            EventHandler.Clear();
-            EnterRecord.instance = null;
-            CursorManager.instance = null;
-            Prefs.store = null;
-        }
+        public void Dispose() => game.Dispose();
     }
 
     [Theory]
