@@ -17,6 +17,8 @@ namespace Plink.Game;
 /// <item><see cref="ClickSound.random"/>: the menus' click draw; a fresh unseeded source (a test
 /// that wants a known draw seeds it after the reset).</item>
 /// <item><see cref="AudioManager.PlayingState"/>: the sound registry's shared play state.</item>
+/// <item><see cref="RhythmJudgment.hitReported"/> and its two siblings: what the player is told
+/// listens to every level's judgment, as the bus does.</item>
 /// </list>
 /// The sound registry itself (<see cref="AudioManager.instance"/>) is tied to its engine and needs
 /// no reset. The engine's own statics (content folder, save store, log sinks, registered component
@@ -33,6 +35,7 @@ public static class GameStatics
         TransitionManager.ClearBootInto();
         ClickSound.random = new Random();
         AudioManager.PlayingState = 0;
+        RhythmJudgment.ClearReports();
     }
 
     /// <summary>Handlers on the bus now: 0 after a game is torn down.</summary>

@@ -149,6 +149,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _scriptedFrame++;
             foreach ((int frame, Plink.Platform.KeyCode key) in _options.scriptedPresses)
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
+            if (_options.scriptedPointer.At(_scriptedFrame, out float px, out float py, out bool held))
+            {
+                engine.input.SetPointer(new Plink.Platform.Vector2(px, py));
+                engine.input.SetButton(0, held);
+                engine.input.SetKey(Plink.Platform.KeyCode.Mouse0, held);
+            }
         }
 
         // Real time, not the game clock: the engine does its own capping and stall splitting.
