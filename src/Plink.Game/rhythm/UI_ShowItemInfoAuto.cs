@@ -50,7 +50,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     /// <summary>Clears the panel and leaves it idle.</summary>
     public void EndShowInfo()
     {
-        StopCoroutine("TypeTextCor");
+        StopCoroutine(nameof(TypeTextCor));
         textList.Clear();
         curIndex = 0;
         SetShown("");
@@ -68,7 +68,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
         if (!canShowNext) return;
         if (curIndex < textList.Count)
         {
-            StartCoroutine("TypeTextCor");
+            StartCoroutine(nameof(TypeTextCor));
             return;
         }
         curIndex = 0;

@@ -55,11 +55,11 @@ public class UI_ShowItemInfo : MonoBehaviour
         if (!canShowNext) return;
         if (curIndex < textList.Count)
         {
-            StopCoroutine("FadeInCor");
-            StopCoroutine("FadeOutCor");
-            StartCoroutine("FadeInCor");
-            StopCoroutine("TypeTextCor");
-            StartCoroutine("TypeTextCor");
+            StopCoroutine(nameof(FadeInCor));
+            StopCoroutine(nameof(FadeOutCor));
+            StartCoroutine(nameof(FadeInCor));
+            StopCoroutine(nameof(TypeTextCor));
+            StartCoroutine(nameof(TypeTextCor));
         }
         else
         {
@@ -70,7 +70,7 @@ public class UI_ShowItemInfo : MonoBehaviour
     /// <summary>Stops the typing and empties the panel; the alpha stays where it is.</summary>
     public void EndShowInfo()
     {
-        StopCoroutine("TypeTextCor");
+        StopCoroutine(nameof(TypeTextCor));
         textList.Clear();
         curIndex = 0;
         if (content != null) content.text = "";
