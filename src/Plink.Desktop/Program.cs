@@ -16,6 +16,19 @@ internal static class Program
 
     private static Option<bool> PhysicsDebugOption() => new("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)" };
 
+    private static Option<string?> LanguageOption()
+    {
+        var language = new Option<string?>("--language") { Description = "Show the game in this language for this run: en or zh (default: the saved choice, at first the system's)", HelpName = "LANG" };
+        language.Validators.Add(r =>
+        {
+            string? v = r.GetValueOrDefault<string?>();
+            if (v != null && Plink.Platform.Strings.Normalize(v) == null) r.AddError($"--language {v}: choose en or zh");
+        });
+        return language;
+    }
+
+    private static Option<bool> VerboseOption() => new("--verbose") { Description = "Also write the game's log lines to standard error (they always go to the log file)" };
+
     private static Option<int?> SceneOption() => new("--scene")
     {
         Description = "Boot as usual, then go to scene N",
@@ -33,12 +46,13 @@ internal static class Program
     {
         Option<string?> content = ContentOption(), dataDir = DataDirOption();
         Option<int?> scene = SceneOption();
-        var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
+        var windowed = new Option<bool>("--windowed") { Description = "Open in a window this time (otherwise as the settings keep it)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen this time (F11 toggles, and is kept)" };
         var test = new Option<bool>("--test") { Description = "Test start: enter the level group at the saved progress, skipping the title" };
-        Option<bool> physicsDebug = PhysicsDebugOption();
+        Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
+        Option<string?> language = LanguageOption();
 
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, test, windowed, fullscreen, physicsDebug };
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, test, windowed, fullscreen, physicsDebug, language, verbose };
         root.SetAction(parse =>
         {
             if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
@@ -51,7 +65,15 @@ internal static class Program
                 Console.Error.WriteLine("error: choose one of --test and --scene");
                 return 1;
             }
-            var options = new HostOptions { scene = parse.GetValue(scene), test = parse.GetValue(test), fullscreen = parse.GetValue(fullscreen), physicsDebug = parse.GetValue(physicsDebug) };
+            var options = new HostOptions
+            {
+                scene = parse.GetValue(scene),
+                test = parse.GetValue(test),
+                fullscreen = parse.GetValue(fullscreen) ? true : parse.GetValue(windowed) ? false : null,
+                physicsDebug = parse.GetValue(physicsDebug),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
+            };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });
         root.Subcommands.Add(BenchCommand.Create());
@@ -65,13 +87,15 @@ internal static class Program
     private static Command ScreenshotCommand()
     {
         Option<string?> content = ContentOption(), dataDir = DataDirOption();
-        Option<bool> physicsDebug = PhysicsDebugOption();
+        Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
+        Option<string?> language = LanguageOption();
         Option<int?> scene = SceneOption();
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var press = new Option<string[]>("--press") { Description = "Press a key at a frame, as KEY@FRAME (space@560); may be given more than once", HelpName = "KEY@FRAME" };
-        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, content, dataDir, physicsDebug };
+        var worldOnly = new Option<bool>("--world-only") { Description = "Draw the world without the interface's canvases" };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, worldOnly, content, dataDir, physicsDebug, language, verbose };
         cmd.SetAction(parse =>
         {
             int k = parse.GetValue(frames);
@@ -101,10 +125,14 @@ internal static class Program
                 scriptedPresses = presses,
                 width = w,
                 height = h,
+                fullscreen = false,
                 scene = parse.GetValue(scene),
                 screenshotFrames = k,
                 screenshotPath = parse.GetValue(output),
                 physicsDebug = parse.GetValue(physicsDebug),
+                worldOnly = parse.GetValue(worldOnly),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
             };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });

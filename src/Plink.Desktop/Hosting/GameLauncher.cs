@@ -14,7 +14,7 @@ internal static class GameLauncher
     /// <summary>Runs the window; returns the process exit code (0 fine, 1 failure).</summary>
     public static int Run(HostOptions options, string? contentDir, string? dataDirOption)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink { minimum = options.verbose ? LogLevel.Info : LogLevel.Warning });
         if (DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) is string noDisplay)
         {
             Console.Error.WriteLine("error: " + noDisplay);
@@ -22,6 +22,7 @@ internal static class GameLauncher
         }
         if (!UseContent(contentDir)) return 1;
         if (!UseDataDir(dataDirOption)) return 1;
+        UseSettings(options);
 
         if (options.isScreenshot && Screenshot.CheckWritable(options.screenshotPath!) is string bad)
         {
@@ -95,6 +96,21 @@ internal static class GameLauncher
         Debug.AddSink(new FileLogSink(dataDir!));
         // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
         Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
+    }
+
+    /// <summary>
+    /// Loads the player's settings and puts their language in force: the command line's for this
+    /// run, else the saved one, else (the very first start) the system locale's, which is saved.
+    /// A designer's --scene start or a picture reads the settings but writes nothing, as it
+    /// leaves the saves alone.
+    /// </summary>
+    private static void UseSettings(HostOptions options)
+    {
+        var file = new SettingsFile(dataDir!);
+        bool keep = options.scene == null && !options.isScripted;
+        string language = LanguageChoice.Load(file, keep, Environment.GetEnvironmentVariable);
+        Strings.language = options.language ?? language;
+        Settings.changed += s => Strings.language = s.language;
     }
 
     private static bool UseContent(string? dir)

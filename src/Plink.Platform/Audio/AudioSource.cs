@@ -124,7 +124,7 @@ public sealed class AudioSource : Behaviour
     private bool CanSound(string what)
     {
         if (isActiveAndEnabled) return true;
-        Debug.LogWarning($"cannot {what} the audio source on \"{name}\": it is disabled or its object is inactive");
+        Debug.LogWarning($"cannot {what} the audio source on \"{name}\": {StateForMessage()}");
         return false;
     }
 

@@ -96,11 +96,6 @@ public sealed partial class Engine
             if (c is MonoBehaviour mb)
             {
                 mb.engineIndex = _behaviours.Count;
-                TypeInfo info = TypeInfo.Of(mb);
-                mb.hasUpdate = info.update;
-                mb.hasFixedUpdate = info.fixedUpdate;
-                mb.hasLateUpdate = info.lateUpdate;
-                mb.runsWhilePaused = info.runsWhilePaused;
                 _behaviours.Add(mb);
                 if (mb.hasUpdate) _updaters.Add(mb);
                 if (mb.hasFixedUpdate) _fixedUpdaters.Add(mb);

@@ -18,25 +18,4 @@ public sealed partial class Engine
             }
             return null;
         });
-
-    /// <summary>Which per-frame callbacks a component type overrides, found once per type.</summary>
-    internal sealed class TypeInfo
-    {
-        private static readonly ConcurrentDictionary<Type, TypeInfo> Cache = new();
-        public bool update, fixedUpdate, lateUpdate, runsWhilePaused;
-
-        public static TypeInfo Of(MonoBehaviour b) => Cache.GetOrAdd(b.GetType(), static t => new TypeInfo
-        {
-            update = Overrides(t, "Update"),
-            fixedUpdate = Overrides(t, "FixedUpdate"),
-            lateUpdate = Overrides(t, "LateUpdate"),
-            runsWhilePaused = t.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true),
-        });
-
-        private static bool Overrides(Type t, string name)
-        {
-            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-            return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
-        }
-    }
 }

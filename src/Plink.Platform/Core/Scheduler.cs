@@ -33,7 +33,7 @@ internal sealed class Scheduler(Engine engine)
         if (routine == null) return Coroutine.Finished;
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
-            Debug.LogWarning($"sequence {methodName ?? routine.GetType().Name} of {owner.name} not started: its object is inactive");
+            Debug.LogWarning($"sequence {methodName ?? routine.GetType().Name} of \"{owner.name}\" not started: {owner.StateForMessage()}");
             return Coroutine.Finished;
         }
         var co = new Coroutine { owner = owner, methodName = methodName, root = routine };

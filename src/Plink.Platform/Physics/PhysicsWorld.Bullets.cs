@@ -22,7 +22,11 @@ internal sealed partial class PhysicsWorld
     /// <summary>
     /// Aether tests triggers only where a step ends, so a small fast body can cross a thin trigger
     /// unseen. For each bullet, its motion over the step is swept against the triggers near its
-    /// path; a crossing Aether missed is reported as an entry and an exit.
+    /// path. The first trigger it crossed unseen is reported as an entry with the bullet put back
+    /// where it reached it: a trigger that turns the body (a board that throws it back) then turns
+    /// it on the side it came from, and the exit follows when it leaves, as for a slow body.
+    /// Reported as entry and exit at once, it would be thrown back from the far side and cross
+    /// again in every step. Triggers further along are met in the steps after.
     /// </summary>
     private void SweepBullets()
     {
@@ -60,6 +64,8 @@ internal sealed partial class PhysicsWorld
             _sweeping = body;
             world.QueryAABB(_querySweep, ref area);
             _sweeping = null;
+            float firstT = float.PositiveInfinity;
+            Collider2D? firstBullet = null, firstTrigger = null;
             for (int k = 0; k < _found.Count; k++)
             {
                 Fixture tf = _found[k];
@@ -70,19 +76,49 @@ internal sealed partial class PhysicsWorld
                     long key = PairKey(bc, trigger);
                     Pair? known = FindPair(key);
                     if (known != null && (known.told != Told.Nothing || known.Touching || known.lastEventBatch == _batch)) continue;
-                    if (Crossed(bc, ref sweepA, ref xfEnd, tf))
+                    float t = Crossed(bc, ref sweepA, ref xfEnd, tf);
+                    if (t >= 0f && t < firstT)
                     {
-                        Pair p = known ?? GetPair(bc, trigger);
-                        p.lastEventBatch = _batch;
-                        _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = bc });
+                        firstT = t;
+                        firstBullet = bc;
+                        firstTrigger = trigger;
                     }
                 }
             }
             _found.Clear();
+            if (firstBullet == null || firstTrigger == null) continue;
+            Pair p = GetPair(firstBullet, firstTrigger);
+            p.lastEventBatch = _batch;
+            if (firstT > 0f)
+            {
+                // Back to where it reached the trigger; the trigger pass follows the pair from here.
+                sweepA.GetTransform(out AXf at, firstT);
+                body.SetTransform(at.p, l.startAngle + (body.Rotation - l.startAngle) * firstT);
+                FollowBody(l);
+                p.overlapping = true;
+                p.stamp = _pass;
+                _overlapping.Add(p);
+                _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = firstBullet });
+            }
+            else _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = firstBullet });
         }
     }
 
-    private bool Crossed(Collider2D bullet, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, Fixture trigger)
+    /// <summary>The transform follows a body moved after the step.</summary>
+    private static void FollowBody(BodyLink l)
+    {
+        AVec pos = l.body.Position;
+        float angle = l.body.Rotation;
+        Transform t = l.transform;
+        t.position = new Vector3(pos.X, pos.Y, t.position.z);
+        if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
+        l.bodyPos = pos;
+        l.bodyAngle = angle;
+        ReadPose(t, out l.pos, out l.angle);
+    }
+
+    /// <summary>When, from 0 to 1 of the step, the bullet reached the trigger it crossed unseen; -1 when it did not cross it.</summary>
+    private float Crossed(Collider2D bullet, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, Fixture trigger)
     {
         Body tb = trigger.Body;
         tb.GetTransform(out AXf xt);
@@ -91,22 +127,24 @@ internal sealed partial class PhysicsWorld
             LocalCenter = tb.LocalCenter, C0 = tb.WorldCenter, C = tb.WorldCenter, A0 = tb.Rotation, A = tb.Rotation, Alpha0 = 0f,
         };
         var triggerCollider = (Collider2D)trigger.Tag;
+        float first = -1f;
         foreach (Collider2D.ChildProxy pa in bullet.proxies)
         {
             foreach (Collider2D.ChildProxy pt in triggerCollider.proxies)
             {
                 if (!ReferenceEquals(pt.fixture, trigger)) continue;
                 // Still inside at the end: Aether reports that one itself in the next step.
-                if (DistanceBetween(pa.proxy, ref xfEnd, pt.proxy, ref xt) <= TriggerMargin) return false;
+                if (DistanceBetween(pa.proxy, ref xfEnd, pt.proxy, ref xt) <= TriggerMargin) return -1f;
                 _toi.ProxyA = pa.proxy;
                 _toi.ProxyB = pt.proxy;
                 _toi.SweepA = sweepA;
                 _toi.SweepB = sweepB;
                 _toi.TMax = 1f;
                 TimeOfImpact.CalculateTimeOfImpact(out TOIOutput output, ref _toi);
-                if (output.State == TOIOutputState.Touching || output.State == TOIOutputState.Overlapped) return true;
+                float t = output.State == TOIOutputState.Touching ? output.T : output.State == TOIOutputState.Overlapped ? 0f : -1f;
+                if (t >= 0f && (first < 0f || t < first)) first = t;
             }
         }
-        return false;
+        return first;
     }
 }

@@ -11,8 +11,8 @@ internal sealed partial class PhysicsWorld
         Collider2D a = p.a, b = p.b;
         if (trigger)
         {
-            SendToBoth(a, enter ? TriggerEnter : TriggerExit, b);
-            SendToBoth(b, enter ? TriggerEnter : TriggerExit, a);
+            SendToBoth(a, CallbackMask.Trigger, enter ? TriggerEnter : TriggerExit, b);
+            SendToBoth(b, CallbackMask.Trigger, enter ? TriggerEnter : TriggerExit, a);
             return;
         }
         bool aFirst = ReferenceEquals(e.first, a);
@@ -21,9 +21,9 @@ internal sealed partial class PhysicsWorld
         AVec nToB = aFirst ? e.normal : -e.normal;
         int points = enter ? e.pointCount : 0;
         Fill(_collisionForA, self: a, other: b, vSelf: va, vOther: vb, normal: -nToB, e.p0, e.p1, points);
-        SendToBoth(a, enter ? CollisionEnter : CollisionExit, _collisionForA);
+        SendToBoth(a, CallbackMask.Collision, enter ? CollisionEnter : CollisionExit, _collisionForA);
         Fill(_collisionForB, self: b, other: a, vSelf: vb, vOther: va, normal: nToB, e.p0, e.p1, points);
-        SendToBoth(b, enter ? CollisionEnter : CollisionExit, _collisionForB);
+        SendToBoth(b, CallbackMask.Collision, enter ? CollisionEnter : CollisionExit, _collisionForB);
     }
 
     private static readonly Action<MonoBehaviour, Collider2D> TriggerEnter = static (x, o) => x.OnTriggerEnter2D(o);
@@ -49,22 +49,24 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The collider's object hears the report, then the object of its body if that is another one.</summary>
-    private void SendToBoth<TArg>(Collider2D self, Action<MonoBehaviour, TArg> callback, TArg arg)
+    private void SendToBoth<TArg>(Collider2D self, CallbackMask listens, Action<MonoBehaviour, TArg> callback, TArg arg)
     {
         if (!self.IsAlive) return;
         GameObject go = self.gameObject;
         GameObject? bodyGo = BodyObject(self);
-        SendTo(go, callback, arg);
-        if (bodyGo != null && !ReferenceEquals(bodyGo, go)) SendTo(bodyGo, callback, arg);
+        SendTo(go, listens, callback, arg);
+        if (bodyGo != null && !ReferenceEquals(bodyGo, go)) SendTo(bodyGo, listens, callback, arg);
     }
 
-    private void SendTo<TArg>(GameObject go, Action<MonoBehaviour, TArg> callback, TArg arg)
+    private void SendTo<TArg>(GameObject go, CallbackMask listens, Action<MonoBehaviour, TArg> callback, TArg arg)
     {
         if (!go.activeInHierarchy) return;
         List<Component> comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || !mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
+            // Only components whose type overrides the report's callbacks hear it.
+            if (comps[i] is not MonoBehaviour mb || (mb.callbacks & listens) == 0) continue;
+            if (!mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
             engine.Call(mb, callback, arg);
             // A handler that deactivated the object ends the report for it.
             if (!go.activeInHierarchy) return;
