@@ -31,6 +31,7 @@ internal static class Program
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(VerifyCommand.Create());
         root.Subcommands.Add(RecordBeatsCommand.Create());
+        root.Subcommands.Add(BeatSearchCommand.Create());
         root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug));
         return root.Parse(args).Invoke();
     }
