@@ -381,7 +381,7 @@ internal sealed partial class PhysicsWorld
             tb.GetTransform(out AXf xt);
             foreach (Collider2D.ChildProxy pt in t.proxies)
             {
-                pt.fixture.GetAABB(out AABB box, pt.child);
+                pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
                 _near.Clear();
                 _triggerBody = tb;
                 world.QueryAABB(_queryTrigger, ref box);
