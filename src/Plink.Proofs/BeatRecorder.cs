@@ -73,9 +73,14 @@ public static partial class BeatRecorder
             rec.problem = $"the solution makes {run.hits.Count} hit(s); a level's beat list needs at least two";
             return rec;
         }
-        rec.beats.AddRange(run.hits);
+        if (solution.beats is int n && n > run.hits.Count)
+        {
+            rec.problem = $"the solution section asks for {n} beats, but the solution makes {run.hits.Count} hits ({run.Hits()})";
+            return rec;
+        }
+        rec.beats.AddRange(run.hits.Take(solution.beats ?? run.hits.Count));
         rec.tune = solution.tune;
-        rec.tuneCommand = TuneCommand(level, run.hits, solution.tune);
+        rec.tuneCommand = TuneCommand(level, rec.beats, solution.tune);
         if (!write) return rec;
 
         string path = source.buildOrder.FullPathOf(level);

@@ -33,14 +33,15 @@ public readonly record struct PieceMove(PiecePath piece, int steps)
 ///   "pieces": [ { "ref": "rotor", "steps": -2 } ],  // steps from the starting level: + turns counter-clockwise or slides along +x / +y
 ///   "launch": "space",                              // or "tap" (a press on the launcher)
 ///   "expect": "pass",                               // the droplet leaves through the exit and the level is left
-///   "tune": { "key": "C", "bpm": 100, "grid": 16 }  // the tune's key and tempo; the beats lie on its eighths (8) or sixteenths (16)
+///   "tune": { "key": "C", "bpm": 100, "grid": 16 }, // the tune's key and tempo; the beats lie on its eighths (8) or sixteenths (16)
+///   "beats": 3                                      // optional: only the first 3 hits are beats; later ones sound but are not judged
 /// }
 /// </code>
 /// Pieces not listed stay as the level starts them.
 /// </summary>
 public sealed class LevelSolution
 {
-    private static readonly string[] Keys = ["pieces", "launch", "expect", "tune"];
+    private static readonly string[] Keys = ["pieces", "launch", "expect", "tune", "beats"];
     private static readonly string[] TuneKeys = ["key", "bpm", "grid"];
     private static readonly string[] PieceKeys = ["ref", "steps"];
     private static readonly string[] OperatedTypes = ["RotateByAxis", "MoveInTrack"];
@@ -51,8 +52,12 @@ public sealed class LevelSolution
     /// <summary>The tune's key, tempo and grid; null when the section has none.</summary>
     public BeatGrid? tune { get; }
 
-    private LevelSolution(IReadOnlyList<PieceMove> moves, LaunchKind launch, BeatGrid? tune)
+    /// <summary>How many of the solution's hits are beats; null for all of them.</summary>
+    public int? beats { get; }
+
+    private LevelSolution(IReadOnlyList<PieceMove> moves, LaunchKind launch, BeatGrid? tune, int? beats)
     {
+        this.beats = beats;
         this.moves = moves;
         this.launch = launch;
         this.tune = tune;
@@ -106,7 +111,13 @@ public sealed class LevelSolution
         if (s.TryGetProperty("expect", out JsonElement e) && !(e.ValueKind == JsonValueKind.String && e.GetString() == "pass"))
             problems.Add($"solution: \"expect\" is \"pass\" (a solution passes the level), got {Show(e)}");
         BeatGrid? tune = s.TryGetProperty("tune", out JsonElement t) ? ReadTune(t, problems) : null;
-        return problems.Count == before ? new LevelSolution(moves, launch, tune) : null;
+        int? beats = null;
+        if (s.TryGetProperty("beats", out JsonElement b))
+        {
+            if (b.ValueKind == JsonValueKind.Number && b.TryGetInt32(out int n) && n >= 2) beats = n;
+            else problems.Add($"solution: \"beats\" is how many of the solution's first hits are beats, at least 2, got {Show(b)}");
+        }
+        return problems.Count == before ? new LevelSolution(moves, launch, tune, beats) : null;
     }
 
     private static BeatGrid? ReadTune(JsonElement t, List<string> problems)
