@@ -6,17 +6,53 @@ namespace Plink.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => CommandLine().Parse(args).Invoke();
+
+    // Options that open the window are on the game and on screenshot only; each verb lists its own
+    // --content once, and none that draws nothing offers --physics-debug.
+    private static Option<string?> ContentOption() => new("--content") { Description = "The content folder (scenes, sprites, sounds, fonts)", HelpName = "DIR" };
+
+    private static Option<string?> DataDirOption() => new("--data-dir") { Description = "Where saves and the log are kept", HelpName = "DIR" };
+
+    private static Option<bool> PhysicsDebugOption() => new("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)" };
+
+    private static Option<string?> LanguageOption()
     {
-        var content = new Option<string?>("--content") { Description = "The content folder (scenes, sprites, sounds, fonts)", Recursive = true };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Where saves and the log are kept", Recursive = true };
-        var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
+        var language = new Option<string?>("--language") { Description = "Show the game in this language for this run: en or zh (default: the saved choice, at first the system's)", HelpName = "LANG" };
+        language.Validators.Add(r =>
+        {
+            string? v = r.GetValueOrDefault<string?>();
+            if (v != null && Plink.Platform.Strings.Normalize(v) == null) r.AddError($"--language {v}: choose en or zh");
+        });
+        return language;
+    }
+
+    private static Option<bool> VerboseOption() => new("--verbose") { Description = "Also write the game's log lines to standard error (they always go to the log file)" };
+
+    private static Option<int?> SceneOption() => new("--scene")
+    {
+        Description = "Boot as usual, then go to scene N",
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+            r.AddError($"--scene {text}: expected a scene number (a whole number such as 5)");
+            return null;
+        },
+    };
+
+    internal static RootCommand CommandLine()
+    {
+        Option<string?> content = ContentOption(), dataDir = DataDirOption();
+        Option<int?> scene = SceneOption();
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
         var test = new Option<bool>("--test") { Description = "Test start: enter the level group at the saved progress, skipping the title" };
-        var physicsDebug = new Option<bool>("--physics-debug") { Description = "Show colliders and contacts over the game (F3 toggles)", Recursive = true };
+        Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
+        Option<string?> language = LanguageOption();
 
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, windowed, fullscreen, physicsDebug };
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, test, windowed, fullscreen, physicsDebug, language, verbose };
         root.SetAction(parse =>
         {
             if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
@@ -24,7 +60,20 @@ internal static class Program
                 Console.Error.WriteLine("error: choose one of --windowed and --fullscreen");
                 return 1;
             }
-            var options = new HostOptions { scene = parse.GetValue(scene), fullscreen = parse.GetValue(fullscreen), physicsDebug = parse.GetValue(physicsDebug) };
+            if (parse.GetValue(test) && parse.GetValue(scene) != null)
+            {
+                Console.Error.WriteLine("error: choose one of --test and --scene");
+                return 1;
+            }
+            var options = new HostOptions
+            {
+                scene = parse.GetValue(scene),
+                test = parse.GetValue(test),
+                fullscreen = parse.GetValue(fullscreen),
+                physicsDebug = parse.GetValue(physicsDebug),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
+            };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });
         root.Subcommands.Add(BenchCommand.Create());
@@ -32,18 +81,21 @@ internal static class Program
         root.Subcommands.Add(VerifyCommand.Create());
         root.Subcommands.Add(RecordBeatsCommand.Create());
         root.Subcommands.Add(BeatSearchCommand.Create());
-        root.Subcommands.Add(ScreenshotCommand(content, dataDir, physicsDebug));
-        return root.Parse(args).Invoke();
+        root.Subcommands.Add(ScreenshotCommand());
+        return root;
     }
 
-    private static Command ScreenshotCommand(Option<string?> content, Option<string?> dataDir, Option<bool> physicsDebug)
+    private static Command ScreenshotCommand()
     {
-        var scene = new Option<int?>("--scene") { Description = "Boot as usual, then go to scene N" };
+        Option<string?> content = ContentOption(), dataDir = DataDirOption();
+        Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
+        Option<string?> language = LanguageOption();
+        Option<int?> scene = SceneOption();
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 30 };
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var press = new Option<string[]>("--press") { Description = "Press a key at a frame, as KEY@FRAME (space@560); may be given more than once", HelpName = "KEY@FRAME" };
-        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, content, dataDir, physicsDebug, language, verbose };
         cmd.SetAction(parse =>
         {
             int k = parse.GetValue(frames);
@@ -77,6 +129,8 @@ internal static class Program
                 screenshotFrames = k,
                 screenshotPath = parse.GetValue(output),
                 physicsDebug = parse.GetValue(physicsDebug),
+                language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
+                verbose = parse.GetValue(verbose),
             };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });

@@ -44,6 +44,9 @@ public sealed class RunResult
     /// <summary>Where the droplet's body was, every tenth of a second after the launch, in world units.</summary>
     public readonly List<Vector2> path = new();
 
+    /// <summary>True when a pause was asked for and the game did pause.</summary>
+    public bool paused;
+
     /// <summary>Where the droplet was last seen, for a run that did not end.</summary>
     public string Where() => path.Count == 0 ? "" : $"; the droplet is at ({path[^1].x:0.0}, {path[^1].y:0.0})";
 
@@ -58,6 +61,11 @@ public sealed record RunRequest(string contentRoot, int level, IReadOnlyList<Pie
 
     /// <summary>Replace the beat list by one that never completes, so every hit of the path is heard (for recording).</summary>
     public bool listenOnly { get; init; }
+
+    /// <summary>Press Escape this many seconds after the launch, let <see cref="pauseFor"/> real seconds pass, and press it again.</summary>
+    public float? pauseAfter { get; init; }
+
+    public float pauseFor { get; init; } = 5f;
 }
 
 /// <summary>
@@ -81,20 +89,15 @@ public static class LevelRun
         var watch = new LogWatch();
         bool transAuto = false;
         void OnTransAuto() => transAuto = true;
-        ResetStatics();
-        Content.root = request.contentRoot;
-        ComponentTypes.Register(GameAssembly.Assembly);
-        StandardAssets.Register();
-        Prefs.store = new MemoryPrefsStore();
         Debug.AddSink(watch);
+        HeadlessGame? game = null;
         try
         {
             // The host rethrows a component's exception after its frame; a proof reports it instead.
-            using var host = new HeadlessHost(new JsonSceneSource(request.contentRoot), failOnException: false);
+            game = HeadlessGame.Boot(request.contentRoot, request.level, failOnException: false);
+            HeadlessHost host = game.host;
             AudioSettings.backend = sounds;
-            TransitionManager.BootInto(request.level);
             EventHandler.TransAutoEvent += OnTransAuto;
-            host.LoadScene(0);
             Play(host, request, dt, result, sounds, watch, () => transAuto);
             foreach (Exception e in host.engine.TakeExceptions()) result.complaints.Add($"exception: {e.GetType().Name}: {e.Message}");
         }
@@ -108,8 +111,7 @@ public static class LevelRun
             EventHandler.TransAutoEvent -= OnTransAuto;
             Debug.RemoveSink(watch);
             result.complaints.InsertRange(0, watch.complaints);
-            ResetStatics();
-            Prefs.store = null;
+            game?.Dispose();
         }
         return result;
     }
@@ -226,6 +228,19 @@ public static class LevelRun
                 }
                 if (frame++ % Math.Max(1, (int)MathF.Round(0.1f / dt)) == 0 && body != null && body.activeInHierarchy)
                     result.path.Add(new Vector2(body.transform.position.x, body.transform.position.y));
+                if (request.pauseAfter is float at && t >= at && !result.paused)
+                {
+                    // The frame of the press still runs as a frame of play; the pause holds from the next.
+                    host.PressKey(KeyCode.Escape);
+                    host.Frame(dt);
+                    t += dt;
+                    result.paused = GamePause.isPaused;
+                    host.RunSeconds(request.pauseFor, dt);
+                    host.PressKey(KeyCode.Escape);
+                    host.Frame(dt);
+                    if (GamePause.isPaused) result.problem = "Escape did not end the pause";
+                    continue;
+                }
                 host.Frame(dt);
                 t += dt;
             }
@@ -296,16 +311,6 @@ public static class LevelRun
             else map[s.soundName] = s.type;
         }
         return map;
-    }
-
-    /// <summary>Statics outlive an engine: every run starts from nothing.</summary>
-    private static void ResetStatics()
-    {
-        EventHandler.Clear();
-        EnterRecord.instance = null;
-        CursorManager.instance = null;
-        Test_Player.instance = null;
-        TransitionManager.ClearBootInto();
     }
 
     /// <summary>Listens to the log: warnings and errors, and the pass pipe's "Teleport".</summary>

@@ -86,7 +86,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (Get(voice) is not Voice v || EffectOf(clip) is not SoundEffect fx) return;
         ReturnFinishedShots(v);
-        float full = source.EffectiveVolume;
+        float full = source.effectiveVolume;
         // Kept as a share of the source's volume, so a mixer change reaches a one-shot still sounding.
         float scale = full > 0f ? Math.Clamp(volume / full, 0f, 1f) : 1f;
         SoundEffectInstance shot = Take(fx);
@@ -181,8 +181,8 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             if (_voices[i] is not Voice v) continue;
             AudioSource s = v.source;
-            bool modelPlays = s.IsAlive && s.mainPlaying && !s.paused && ReferenceEquals(s.playingClip, v.clip);
-            if (v.main is { State: SoundState.Playing, IsLooped: true } && !s.mainPlaying)
+            bool modelPlays = s.IsAlive && s.playingNow != null && !s.isPaused && ReferenceEquals(s.playingNow, v.clip);
+            if (v.main is { State: SoundState.Playing, IsLooped: true } && s.playingNow == null)
                 v.main.Stop(); // looping was switched off and the model's clip has ended
             else if (modelPlays && v.loop && !IsSounding(v.main) && !IsSounding(v.tail))
             {

@@ -18,7 +18,7 @@ internal sealed class AudioBench : IBenchScenario
         public AudioClip? hit;
         private int _frame;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (source == null || hit == null) return;
             _frame++;

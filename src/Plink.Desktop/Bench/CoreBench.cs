@@ -16,7 +16,7 @@ internal sealed class CoreBench : IBenchScenario
     private sealed class Spinner : MonoBehaviour
     {
         public float angle;
-        protected internal override void Update() => angle += Time.deltaTime;
+        protected override void Update() => angle += Time.deltaTime;
     }
 
     private sealed class Waiter : MonoBehaviour
@@ -62,7 +62,7 @@ internal sealed class CoreBench : IBenchScenario
         double perFrame = (double)allocated / Measured;
         output.WriteLine($"allocated: {allocated} bytes over {Measured} frames ({perFrame:0.##} bytes/frame)");
         output.WriteLine($"frame time: median {times[Measured / 2]:0.000} ms, p99 {times[(int)(Measured * 0.99)]:0.000} ms");
-        output.WriteLine($"sequences running: {host.engine.scheduler.RunningCount}");
+        output.WriteLine($"sequences running: {host.engine.statistics.runningSequences}");
         return allocated == 0;
     }
 }

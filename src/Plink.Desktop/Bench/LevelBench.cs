@@ -1,139 +1,85 @@
-using System.Diagnostics;
-using Plink.Game;
 using Plink.Platform;
-using EventHandler = Plink.Game.EventHandler;
+using Plink.Proofs;
 
 namespace Plink.Desktop.Bench;
 
 /// <summary>
-/// The shipped levels on the headless host, as a player meets them: the group entered at the
-/// level, the launcher armed, a launch with Space, and the attempt run until it ends (or 30 s).
-/// Reports per level the frame CPU time (p50, p99), managed bytes per frame once the attempt is
-/// under way and in steady flight alone, and how much faster than real time the attempt ran (a
-/// warm-up attempt runs first).
+/// Each shipped level's solution played as a player plays it (pieces dragged, a launch with
+/// Space, the attempt until the level is passed), on the headless host. Every frame from the
+/// launch on counts, hits included. The cold attempt is the first one in the process for that
+/// level; the warm one comes after the code has settled (several attempts and a second or more of
+/// running). Reports frame CPU p50/p99, managed bytes per frame after the launch frame, the
+/// physics step against Aether's own step, and speed against real time.
 /// </summary>
 internal sealed class LevelBench : IBenchScenario
 {
     public string Name => "levels";
 
-    public string Description => "each shipped level's attempt: frame CPU p50/p99, bytes per frame, speed against real time";
+    public string Description => "each level's solved attempt, cold and warm: frame CPU p50/p99, bytes per frame after launch, physics / Aether, speed against real time";
 
-    private const float Dt = 1f / 60f;
+    private const int MinWarmups = 6;
+    private const double MinWarmupSeconds = 1.5;
 
     public bool Run(TextWriter output)
     {
-        string? root = Platform.Content.Locate();
-        if (root == null || !File.Exists(Path.Combine(root, "build.json")))
-        {
-            output.WriteLine("levels: skipped, no content/build.json found");
-            return true;
-        }
-        Platform.Content.root = root;
-        ComponentTypes.Register(GameAssembly.Assembly);
-        StandardAssets.Register();
-        var source = new JsonSceneSource(root);
+        JsonSceneSource? source = LevelPlay.Content(output, "levels");
+        if (source == null) return true;
         bool ok = true;
-        int measured = 0;
-        for (int level = 0; level < source.Count; level++)
+        List<int> levels = LevelProof.Levels(source);
+        if (levels.Count == 0) output.WriteLine("levels: no level scenes in the build order yet");
+        foreach (int level in levels)
         {
-            if (!IsLevel(source, level)) continue;
-            // A first attempt warms the code paths (JIT, pools); the second is the one measured.
-            RunLevel(source, level, TextWriter.Null);
-            ok &= RunLevel(source, level, output);
-            measured++;
+            LevelSolution? solution = LevelPlay.SolutionOf(source, level);
+            if (solution == null)
+            {
+                output.WriteLine($"level {level}: skipped, its file has no solution");
+                continue;
+            }
+            AttemptFigures? cold = Solve(source, level, solution, output);
+            if (cold == null) continue;
+            Report(output, level, "cold", cold);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            AttemptFigures? warm = cold;
+            for (int i = 0; i < MinWarmups || watch.Elapsed.TotalSeconds < MinWarmupSeconds; i++)
+                warm = Solve(source, level, solution, TextWriter.Null) ?? warm;
+            ok &= Report(output, level, "warm", warm);
         }
-        if (measured == 0) output.WriteLine("levels: no level scenes in the build order yet");
         return ok;
     }
 
-    private static bool IsLevel(JsonSceneSource source, int index) =>
-        source.NameOf(index).Contains("level", StringComparison.OrdinalIgnoreCase);
-
-    private static bool RunLevel(JsonSceneSource source, int level, TextWriter output)
+    private static AttemptFigures? Solve(JsonSceneSource source, int level, LevelSolution solution, TextWriter output)
     {
-        Prefs.store = new MemoryPrefsStore();
-        TransitionManager.BootInto(level);
-        using var host = new HeadlessHost(source, failOnException: false);
-        host.LoadScene(0);
-        // Boot and enter the group; wait for the launcher to be armed (the record plate stops).
-        // A new launcher is armed before its level begins: wait for the level to be current too.
-        DropletSpawner? spawner = null;
-        LevelManager? manager = null;
-        bool armed = host.RunUntil(() =>
+        using LevelPlay? play = LevelPlay.Boot(source, level, out string? problem);
+        if (play == null)
         {
-            spawner ??= FindIn<DropletSpawner>(level);
-            manager ??= FindIn<LevelManager>(level);
-            return spawner != null && spawner.canShoot && manager is { isMe: true, playingCD: false };
-        }, maxSeconds: 40f, dt: Dt);
-        if (!armed)
-        {
-            output.WriteLine($"level {level}: skipped, its launcher was never armed (no launcher, or the level did not start)");
-            TransitionManager.ClearBootInto();
-            return true;
+            output.WriteLine($"level {level}: skipped, {problem}");
+            return null;
         }
-        host.PressKey(KeyCode.Space);
-        var times = new List<double>(1800);
-        long bytes = 0, steadyBytes = 0, steadyAether = 0;
-        int counted = 0, steadyCounted = 0;
-        bool ended = false;
-        var wall = Stopwatch.StartNew();
-
-        int frames = 0;
-        Action end = () => ended = true;
-        EventHandler.TransAutoEvent += end;
-        RhythmJudgment? judge = FindIn<RhythmJudgment>(level);
-        PhysicsWorld? physics = PhysicsWorld.Of();
-        if (judge != null) judge.JudgeFalseThenRestart += end;
-        try
-        {
-            while (!ended && frames < 30 * 60)
-            {
-                int hitsBefore = judge?.rhythmNo ?? 0;
-                long aether0 = physics?.worldStepBytes ?? 0;
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.engine.RunFrame(Dt);
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                // The first second holds the launch itself (a new droplet); steady play comes after.
-                if (frames >= 60) { bytes += a1 - a0; counted++; }
-                // Steady flight: no hit judged (the count moves on a hit and goes back on a failure), no end.
-                if (frames >= 60 && !ended && (judge?.rhythmNo ?? 0) == hitsBefore)
-                {
-                    steadyBytes += a1 - a0;
-                    steadyAether += (physics?.worldStepBytes ?? 0) - aether0;
-                    steadyCounted++;
-                }
-                times.Add(ms);
-                frames++;
-            }
-        }
-        finally
-        {
-            EventHandler.TransAutoEvent -= end;
-            if (judge != null) judge.JudgeFalseThenRestart -= end;
-            TransitionManager.ClearBootInto();
-        }
-        wall.Stop();
-
-        times.Sort();
-        double game = frames * Dt;
-        double speed = game / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
-        double p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
-        output.WriteLine(FormattableString.Invariant(
-            $"level {level}: {frames} frames ({game:0.0} s of play, {(ended ? "ended" : "still running at 30 s")}), frame p50 {times[times.Count / 2]:0.000} ms, p99 {p99:0.000} ms, {(counted > 0 ? bytes / (double)counted : 0):0.##} bytes/frame after the first second, {(steadyCounted > 0 ? steadyBytes / (double)steadyCounted : 0):0.##} in steady flight ({steadyCounted} frames; {(steadyCounted > 0 ? steadyAether / (double)steadyCounted : 0):0.##} of them inside Aether's step), {speed:0}x real time"));
-        return p99 < 2.0 && speed >= 100;
+        return play.Attempt(solution);
     }
 
-    private static T? FindIn<T>(int level) where T : Component
+    /// <summary>Prints one attempt's line; true when it meets the standard (passed, no bytes after launch, fast enough).</summary>
+    internal static bool Report(TextWriter output, int level, string kind, AttemptFigures a)
     {
-        Scene? s = SceneManager.GetSceneByBuildIndex(level);
-        if (s == null) return null;
-        foreach (GameObject root in s.GetRootGameObjects())
+        var ms = new List<double>(a.frames.Count);
+        long bytes = 0, physics = 0, aether = 0;
+        for (int i = 0; i < a.frames.Count; i++)
         {
-            T? c = root.GetComponentInChildren<T>(true);
-            if (c != null) return c;
+            FrameSample f = a.frames[i];
+            ms.Add(f.ms);
+            physics += f.physicsTicks;
+            aether += f.aetherTicks;
+            // The launch frame makes the droplet; the frame the level is left begins the next scene.
+            bool last = a.passed && i == a.frames.Count - 1;
+            if (i > 0 && !last) bytes += f.bytes;
         }
-        return null;
+        int counted = Math.Max(1, a.frames.Count - 1 - (a.passed ? 1 : 0));
+        double perFrame = bytes / (double)counted;
+        double ratio = physics / (double)Math.Max(1, aether);
+        double speed = a.gameSeconds / Math.Max(1e-9, a.wallSeconds);
+        double p99 = LevelPlay.Percentile(ms, 0.99);
+        output.WriteLine(FormattableString.Invariant(
+            $"level {level} {kind}: {a.frames.Count} frames ({a.gameSeconds:0.0} s of play, {a.End}), frame p50 {LevelPlay.Percentile(ms, 0.5):0.000} ms, p99 {p99:0.000} ms, {perFrame:0.##} bytes/frame after the launch frame, physics {ratio:0.00}x Aether's step, {speed:0}x real time"));
+        return a.passed && bytes == 0 && speed >= 600;
     }
 }

@@ -21,9 +21,9 @@ public sealed class PhysicsBench : IBenchScenario
     private sealed class Counter : MonoBehaviour
     {
         public int hits;
-        protected internal override void OnTriggerEnter2D(Collider2D other) => hits++;
-        protected internal override void OnTriggerExit2D(Collider2D other) => hits++;
-        protected internal override void OnCollisionEnter2D(Collision2D collision) => hits += collision.contactCount;
+        protected override void OnTriggerEnter2D(Collider2D other) => hits++;
+        protected override void OnTriggerExit2D(Collider2D other) => hits++;
+        protected override void OnCollisionEnter2D(Collision2D collision) => hits += collision.contactCount;
     }
 
     public bool Run(TextWriter output)
@@ -40,10 +40,9 @@ public sealed class PhysicsBench : IBenchScenario
         host.Frames(2);
         var counters = new List<Counter>();
         Build(counters, bullets);
-        PhysicsWorld physics = PhysicsWorld.Of()!;
         host.Frames(Warmup);
 
-        physics.stepTicks = physics.worldStepTicks = 0;
+        EngineStatistics start = host.engine.statistics;
         long frameTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Measured; i++)
@@ -53,6 +52,7 @@ public sealed class PhysicsBench : IBenchScenario
             frameTicks += Stopwatch.GetTimestamp() - t0;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        EngineStatistics physics = host.engine.statistics.Since(start);
         int hits = 0;
         foreach (Counter c in counters) hits += c.hits;
 
@@ -61,9 +61,9 @@ public sealed class PhysicsBench : IBenchScenario
         double ms = 1000.0 / Stopwatch.Frequency;
         output.WriteLine($"{tag} allocated: {perFrame:0.##} bytes/frame{(judged ? "" : " (Aether's time-of-impact pass, not judged)")}");
         output.WriteLine($"{tag} frame: {frameTicks * ms / Measured:0.###} ms/frame");
-        output.WriteLine($"{tag} physics: {physics.stepTicks * ms / Measured:0.###} ms/frame");
-        output.WriteLine($"{tag} aether step: {physics.worldStepTicks * ms / Measured:0.###} ms/frame");
-        output.WriteLine($"{tag} overhead ratio: {(double)physics.stepTicks / Math.Max(1, physics.worldStepTicks):0.###} (physics / aether step)");
+        output.WriteLine($"{tag} physics: {physics.physicsStepTicks * ms / Measured:0.###} ms/frame");
+        output.WriteLine($"{tag} aether step: {physics.aetherStepTicks * ms / Measured:0.###} ms/frame");
+        output.WriteLine($"{tag} overhead ratio: {(double)physics.physicsStepTicks / Math.Max(1, physics.aetherStepTicks):0.###} (physics / aether step)");
         output.WriteLine($"{tag} reports heard: {hits}");
         return !judged || bytes == 0;
     }

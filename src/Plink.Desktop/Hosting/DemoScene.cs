@@ -213,7 +213,7 @@ internal static class DemoScene
 /// <summary>Moves the demo droplet round a loop so its trail shows.</summary>
 internal sealed class DemoOrbit : MonoBehaviour
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.time * 1.6f;
         transform.position = new Vector3(MathF.Cos(t) * 10f, 6f + MathF.Sin(t * 2f) * 3f, 0f);
@@ -225,7 +225,7 @@ internal sealed class DemoRepeat : MonoBehaviour
 {
     private float _next = 1f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Time.time < _next) return;
         _next += 1f;

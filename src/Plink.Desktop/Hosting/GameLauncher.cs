@@ -14,9 +14,15 @@ internal static class GameLauncher
     /// <summary>Runs the window; returns the process exit code (0 fine, 1 failure).</summary>
     public static int Run(HostOptions options, string? contentDir, string? dataDirOption)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink { minimum = options.verbose ? LogLevel.Info : LogLevel.Warning });
+        if (DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) is string noDisplay)
+        {
+            Console.Error.WriteLine("error: " + noDisplay);
+            return 1;
+        }
         if (!UseContent(contentDir)) return 1;
         if (!UseDataDir(dataDirOption)) return 1;
+        UseSettings(options);
 
         if (options.isScreenshot && Screenshot.CheckWritable(options.screenshotPath!) is string bad)
         {
@@ -28,7 +34,20 @@ internal static class GameLauncher
         // Before the window, so a machine without sound is found at once and runs silent; after
         // the log file is wired, so its one warning is kept there too.
         AudioOutput.Initialize();
-        ISceneSource scenes = SceneSources.Create(out bool isDemo);
+        ISceneSource scenes;
+        bool isDemo;
+        try
+        {
+            scenes = SceneSources.Create(out isDemo);
+        }
+        catch (SceneDataException e)
+        {
+            // A broken build order or first scene would leave a blank window: refuse, saying where.
+            Console.Error.WriteLine("error: the game cannot start: its scene data is refused:");
+            foreach (string p in e.problems) Console.Error.WriteLine("  " + p);
+            Console.Error.WriteLine("(`plink check` lists every problem of the content folder)");
+            return 1;
+        }
         if (options.scene is int n && (n < 0 || n >= scenes.Count))
         {
             Console.Error.WriteLine($"error: scene {n} is not in the build order (0 to {scenes.Count - 1}{(isDemo ? ", the built-in demo" : "")})");
@@ -50,6 +69,22 @@ internal static class GameLauncher
         }
     }
 
+    /// <summary>
+    /// Why the window cannot be shown on this machine, or null. On X11 and Wayland desktops the
+    /// window needs DISPLAY or WAYLAND_DISPLAY: without either, the window library falls back to an
+    /// off-screen driver and the game would run unseen for ever. An off-screen driver asked for by
+    /// name (SDL_VIDEODRIVER) is a choice, not a fallback.
+    /// </summary>
+    internal static string? DisplayProblem(Func<string, string?> environment, bool needsDisplayVariable)
+    {
+        string? driver = environment("SDL_VIDEODRIVER");
+        if (!string.IsNullOrEmpty(driver)) return null;
+        if (!needsDisplayVariable) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); "
+            + "start it from a desktop session, or run it under xvfb-run; check, verify, record-beats and bench need no display";
+    }
+
     /// <summary>Connects the engine services to this machine: scene files, saves, the log file.</summary>
     private static void Wire(HostOptions options)
     {
@@ -61,6 +96,21 @@ internal static class GameLauncher
         Debug.AddSink(new FileLogSink(dataDir!));
         // A designer's --scene start keeps its progress in memory: the player's saves are untouched.
         Prefs.store = options.scene != null ? new MemoryPrefsStore() : new FilePrefsStore(dataDir!);
+    }
+
+    /// <summary>
+    /// Loads the player's settings and puts their language in force: the command line's for this
+    /// run, else the saved one, else (the very first start) the system locale's, which is saved.
+    /// A designer's --scene start or a picture reads the settings but writes nothing, as it
+    /// leaves the saves alone.
+    /// </summary>
+    private static void UseSettings(HostOptions options)
+    {
+        var file = new SettingsFile(dataDir!);
+        bool keep = options.scene == null && !options.isScripted;
+        string language = LanguageChoice.Load(file, keep, Environment.GetEnvironmentVariable);
+        Strings.language = options.language ?? language;
+        Settings.changed += s => Strings.language = s.language;
     }
 
     private static bool UseContent(string? dir)

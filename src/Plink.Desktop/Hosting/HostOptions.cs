@@ -10,6 +10,9 @@ internal sealed class HostOptions
     /// <summary>Start with the physics debug view shown (F3 toggles it).</summary>
     public bool physicsDebug { get; init; }
 
+    /// <summary>The test start: skip the title and enter the level group at the saved progress.</summary>
+    public bool test { get; init; }
+
     /// <summary>The scene to go to after scene 0; null for the normal start.</summary>
     public int? scene { get; init; }
 
@@ -21,6 +24,12 @@ internal sealed class HostOptions
     public Func<int> targetFrameRate { get; init; } = static () => -1;
 
     public bool isScreenshot => screenshotPath != null;
+
+    /// <summary>"en" or "zh" for this run only; null: the saved choice, or on the first start the system's.</summary>
+    public string? language { get; init; }
+
+    /// <summary>Every log line on standard error too, not only warnings and errors.</summary>
+    public bool verbose { get; init; }
 
     /// <summary>For a screenshot: keys pressed at given frames (counted from 1), so a picture can show a level in play.</summary>
     public IReadOnlyList<(int frame, Plink.Platform.KeyCode key)> scriptedPresses { get; init; } = [];

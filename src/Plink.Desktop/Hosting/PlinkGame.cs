@@ -4,8 +4,6 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Plink.Desktop.Rendering;
 using Plink.Platform;
-using Vector2 = Microsoft.Xna.Framework.Vector2;
-using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Plink.Desktop.Hosting;
 
@@ -29,10 +27,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private WorldRenderer? _world;
     private DrawContext? _context;
     private CursorApplier? _cursor;
-    private Audio.MonoGameAudioBackend? _audio;
+    private readonly AudioHost _audio = new();
+    private readonly FrameMeasurement? _measurement;
+    private readonly ScreenshotCapture? _screenshot;
     private AsyncOperation? _bootLoad;
     private bool _sceneRequested;
-    private int _framesDrawn;
     private int _appliedFrameRate = int.MinValue;
     private bool _resizing;
     private bool _f11Held;
@@ -62,6 +61,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Plink";
         _isDemo = isDemo;
+        if (options.measure is WindowMeasure m) _measurement = new FrameMeasurement(m);
+        if (options.isScreenshot) _screenshot = new ScreenshotCapture(options.screenshotPath!, options.screenshotFrames);
     }
 
     /// <summary>Layers drawn after the world, by order (canvases go here).</summary>
@@ -76,12 +77,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         _engine = new Engine(_scenes);
-        // Without a device the engine keeps its silent backend (the warning was logged at start).
-        if (Audio.AudioOutput.available)
-        {
-            _audio = new Audio.MonoGameAudioBackend();
-            AudioSettings.backend = _audio;
-        }
+        _audio.Open();
         SyncScreenSize();
         // A game with a transition manager goes to scene N itself; the demo just loads it.
         if (!_isDemo && _options.scene is int n && n != 0)
@@ -89,7 +85,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             Plink.Game.TransitionManager.BootInto(n);
             _sceneRequested = true;
         }
-        _bootLoad = _engine.LoadSceneAsync(0, LoadSceneMode.Additive);
+        else if (!_isDemo && _options.test) Plink.Game.TransitionManager.BootInTestMode();
+        _bootLoad = SceneManager.LoadSceneAsync(0, LoadSceneMode.Additive);
         _clock.Start();
     }
 
@@ -136,43 +133,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         InputMapper.SetTouchSpace(bb);
     }
 
-    private int _updates;
     private int _scriptedFrame;
-    private long _measureStart;
-    private long _updateStarted;
-
-    /// <summary>Window benchmark: bytes from the first measured frame's update to the one after the last.</summary>
-    private void MeasureFrameStart()
-    {
-        if (_options.measure is not WindowMeasure m) return;
-        int k = _updates++ - m.warmup;
-        if (k == 0)
-        {
-            m.updateMs = new double[m.frames];
-            m.drawMs = new double[m.frames];
-            _measureStart = GC.GetAllocatedBytesForCurrentThread();
-        }
-        else if (k == m.frames)
-        {
-            m.bytes = GC.GetAllocatedBytesForCurrentThread() - _measureStart;
-            Exit();
-        }
-        _updateStarted = Stopwatch.GetTimestamp();
-    }
-
-    private void Measured(bool draw)
-    {
-        if (_options.measure is not WindowMeasure m) return;
-        int k = _updates - 1 - m.warmup;
-        if (k < 0 || k >= m.frames) return;
-        double ms = Stopwatch.GetElapsedTime(_updateStarted).TotalMilliseconds;
-        if (draw) m.drawMs[k] = ms - m.updateMs[k];
-        else m.updateMs[k] = ms;
-    }
 
     protected override void Update(GameTime gameTime)
     {
-        MeasureFrameStart();
+        if (_measurement?.BeginUpdate() == true) Exit();
         Engine engine = _engine!;
         ApplyFrameRate();
         ToggleFullscreenOnF11();
@@ -191,38 +156,17 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _clock.Restart();
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
-        UpdateAudio();
+        _audio.Update();
         if (Application.isQuitting && !_options.isScripted) Exit();
 
         if (!_sceneRequested && _bootLoad is { isDone: true })
         {
             _sceneRequested = true;
-            if (_options.scene is int n && n != 0) engine.LoadSceneAsync(n, LoadSceneMode.Additive);
+            if (_options.scene is int n && n != 0) SceneManager.LoadSceneAsync(n, LoadSceneMode.Additive);
         }
         _cursor!.Apply();
         base.Update(gameTime);
-        Measured(draw: false);
-    }
-
-    private void UpdateAudio()
-    {
-        if (_audio == null) return;
-        if (AudioSettings.silent)
-        {
-            // The sound model has dropped the device after a fault: let it go.
-            try { _audio.Dispose(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Plink.Platform.Debug.Log($"closing the failed sound output: {e.Message}"); }
-            _audio = null;
-            return;
-        }
-        try { _audio.Update(); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Same rule as the model: a device that fails silences the game, never stops it.
-            Plink.Platform.Debug.LogWarning($"sound is off: the audio output failed ({e.GetType().Name}: {e.Message}); the game goes on silent");
-            AudioSettings.backend = NullAudioBackend.Instance;
-            _audio = null;
-        }
+        _measurement?.EndUpdate();
     }
 
     private void ApplyFrameRate()
@@ -261,25 +205,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         Point bb = BackBuffer;
         if (bb.X <= 0 || bb.Y <= 0) return;
-        bool capture = _options.isScreenshot && _framesDrawn + 1 >= _options.screenshotFrames;
-        RenderTarget2D? target = capture ? new RenderTarget2D(GraphicsDevice, bb.X, bb.Y) : null;
-        if (target != null) GraphicsDevice.SetRenderTarget(target);
-
+        _screenshot?.BeginDraw(GraphicsDevice, bb);
         DrawFrame();
-
-        if (target != null)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            exitCode = Screenshot.Save(target, _options.screenshotPath!) ? 0 : 1;
-            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
-            _batch.Draw(target, Vector2.Zero, XColor.White);
-            _batch.End();
-            target.Dispose();
-        }
-        _framesDrawn++;
+        _screenshot?.EndDraw(GraphicsDevice, _batch!);
+        if (_screenshot is { taken: true, saved: false }) exitCode = 1;
         base.Draw(gameTime);
-        Measured(draw: true);
-        if (capture) Exit();
+        _measurement?.EndDraw();
+        if (_screenshot is { taken: true }) Exit();
     }
 
     private void DrawFrame()
@@ -326,7 +258,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _engine?.Dispose();
-            _audio?.Dispose();
+            _audio.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -9,7 +9,7 @@ namespace Plink.Desktop.Hosting;
 /// </summary>
 internal static class SceneSources
 {
-    /// <summary>Makes the build order; null or an empty one falls back to the demo.</summary>
+    /// <summary>Makes the build order; null or an empty one falls back to the demo. A refused build order, or a first scene whose file is refused, throws <see cref="SceneDataException"/>.</summary>
     public static Func<ISceneSource?> factory { get; set; } = static () => null;
 
     public static ISceneSource Create(out bool isDemo)
@@ -24,6 +24,8 @@ internal static class SceneSources
             Plink.Platform.Debug.LogError($"the build order cannot be read: {e.Message}; showing the built-in demo");
         }
         isDemo = source == null || source.Count == 0;
+        // Scene 0 boots everything else: a file that cannot be read would leave an empty window.
+        if (!isDemo && source is JsonSceneSource json) json.LoadFile(0);
         return isDemo ? DemoScene.Source() : source!;
     }
 }

@@ -52,7 +52,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     /// <summary>The root canvas holding the fade overlay, or null.</summary>
     private static Canvas? FadeCanvas()
     {
-        GameObject? go = Engine.Current?.FindByTag(FadeTag);
+        GameObject? go = Engine.Current == null ? null : GameObject.FindWithTag(FadeTag);
         if (go == null) return null;
         for (Transform? t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() is Canvas c) return c.rootCanvas;
@@ -168,47 +168,51 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
 
     // ---- Texts ----
 
-    /// <summary>A text's lines, measured once per change of text, font or size.</summary>
+    /// <summary>
+    /// A text's lines in its own canvas units, laid out once per change of text, font, size, box
+    /// width or spacing. Laying out in canvas units (not screen pixels) breaks a text at the same
+    /// places at every window size, the places the fit check measured.
+    /// </summary>
     private sealed class TextLayout
     {
         public string? text;
         public string? font;
-        public float size;
+        public int size;
+        public float wrapWidth;
+        public float spacing;
+        public TextBlock block;
         public float lineHeight;
-        public readonly List<(int start, int length, float width)> lines = new(2);
+        public readonly List<TextLine> lines = new(2);
 
-        public void Build(string s, string fontName, float px, DynamicSpriteFont f)
+        public bool Matches(string s, string fontName, int fontSize, float width, float lineSpacing) =>
+            ReferenceEquals(text, s) && font == fontName && size == fontSize && wrapWidth == width && spacing == lineSpacing;
+
+        public void Build(string s, string fontName, int fontSize, float width, float lineSpacing, FontMeasure measure)
         {
             text = s;
             font = fontName;
-            size = px;
-            lineHeight = f.LineHeight;
-            lines.Clear();
-            int start = 0;
-            while (start <= s.Length)
-            {
-                int nl = s.IndexOf('\n', start);
-                int end = nl < 0 ? s.Length : nl;
-                int len = end - start;
-                if (len > 0 && s[start + len - 1] == '\r') len--;
-                float w = len > 0 ? f.MeasureString(s.Substring(start, len)).X : 0f;
-                lines.Add((start, len, w));
-                if (nl < 0) break;
-                start = nl + 1;
-            }
+            size = fontSize;
+            wrapWidth = width;
+            spacing = lineSpacing;
+            lineHeight = measure.lineHeight;
+            block = TextWrap.Layout(s, width, measure, lines, lineSpacing);
         }
     }
 
+    private readonly FontMeasure _measure = new();
+
     private void DrawText(DrawContext ctx, Canvas root, Camera? cam, Text text)
     {
-        if (ctx.text == null || string.IsNullOrEmpty(text.text)) return;
+        if (ctx.text == null) return;
+        string shown = text.shown;
+        if (string.IsNullOrEmpty(shown)) return;
         XColor colour = WorldRenderer.Premultiplied(text.drawColor);
         if (colour.A == 0) return;
         float ppu = CanvasGeometry.PixelsPerUnit(text.transform, root, cam);
         float px = text.fontSize * ppu;
-        if (!(px >= 1f) || px > 4096f) return;
+        if (!(px >= 1f) || px > 4096f || text.fontSize < 1) return;
         float rounded = TextRenderer.RoundSize(px);
-        DynamicSpriteFont font = ctx.text.FontFor(text.font, px);
+        DynamicSpriteFont font = ctx.text.FontFor(text.font, px, shown);
         // Drawn at a whole font size, scaled by what is left, so a text keeps its place at any window size.
         float scale = px / rounded;
 
@@ -218,17 +222,26 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
             _layouts.AddOrUpdate(text, layout);
         }
         string fontName = text.font ?? "";
-        if (!ReferenceEquals(layout.text, text.text) || layout.size != rounded || layout.font != fontName)
-            layout.Build(text.text, fontName, rounded, font);
+        float spacing = float.IsFinite(text.lineSpacing) ? text.lineSpacing : 1f;
+        float wrapWidth = text.wrapWidth;
+        if (!layout.Matches(shown, fontName, text.fontSize, wrapWidth, spacing))
+        {
+            _measure.font = ctx.text.FontFor(text.font, text.fontSize, shown);
+            layout.Build(shown, fontName, text.fontSize, wrapWidth, spacing, _measure);
+        }
 
         ScreenBox box = CanvasGeometry.BoxOf(text.rectTransform, root, cam);
         float boxW = box.across.Length(), boxH = box.up.Length();
         XVector2 right = boxW > 1e-3f ? box.across / boxW : XVector2.UnitX;
         XVector2 down = boxH > 1e-3f ? -box.up / boxH : XVector2.UnitY;
         float rotation = MathF.Atan2(right.Y, right.X);
-        float spacing = float.IsFinite(text.lineSpacing) ? text.lineSpacing : 1f;
-        float lineH = layout.lineHeight * scale * spacing;
-        float blockH = layout.lineHeight * scale * ((layout.lines.Count - 1) * spacing + 1f);
+        // Screen pixels per canvas unit across and down the box.
+        Platform.Vector2 sizeUnits = text.rectTransform.sizeDelta;
+        float ux = sizeUnits.x > 1e-4f ? boxW / sizeUnits.x : ppu;
+        float uy = sizeUnits.y > 1e-4f ? boxH / sizeUnits.y : ppu;
+        Platform.Vector2 pad = text.padding;
+        float innerW = sizeUnits.x - 2f * pad.x, innerH = sizeUnits.y - 2f * pad.y;
+        float lineH = layout.lineHeight * spacing;
         (float ax, float ay) = Align(text.alignment);
         XVector2 topLeft = box.At(0f, 1f);
 
@@ -236,12 +249,12 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         BeginText(ctx);
         for (int i = 0; i < layout.lines.Count; i++)
         {
-            (int start, int length, float width) = layout.lines[i];
-            if (length == 0) continue;
-            float x = (boxW - width * scale) * ax;
-            float y = (boxH - blockH) * ay + i * lineH;
-            XVector2 at = topLeft + right * x + down * y;
-            font.DrawText(ctx.batch, new StringSegment(text.text, start, length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
+            TextLine line = layout.lines[i];
+            if (line.length == 0) continue;
+            float x = pad.x + (innerW - line.width) * ax;
+            float y = pad.y + (innerH - layout.block.height) * ay + i * lineH;
+            XVector2 at = topLeft + right * (x * ux) + down * (y * uy);
+            font.DrawText(ctx.batch, new StringSegment(shown, line.start, line.length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
         }
     }
 

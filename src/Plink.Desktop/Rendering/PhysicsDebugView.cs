@@ -1,10 +1,5 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
-using nkast.Aether.Physics2D.Dynamics.Joints;
 using Plink.Platform;
 using Camera = Plink.Platform.Camera;
 using Transform = Plink.Platform.Transform;
@@ -37,6 +32,9 @@ internal sealed class PhysicsDebugView : IDrawPass, IDisposable
     private readonly MeshBatch _mesh;
     private Matrix _toScreen;
     private float _dashPhase;
+    private readonly List<ColliderView> _colliders = new(256);
+    private readonly List<JointView> _joints = new(8);
+    private readonly List<ContactView> _contacts = new(64);
 
     public PhysicsDebugView(GraphicsDevice device) => _mesh = new MeshBatch(device);
 
@@ -46,44 +44,31 @@ internal sealed class PhysicsDebugView : IDrawPass, IDisposable
 
     public void Draw(DrawContext ctx)
     {
-        if (!visible || ctx.camera is not Camera cam || PhysicsWorld.Of() is not PhysicsWorld physics) return;
+        if (!visible || ctx.camera is not Camera cam || !PhysicsView.Colliders(_colliders)) return;
         _mesh.Reset();
         ctx.device.ScissorRectangle = ctx.view;
         _toScreen = ViewMath.WorldToScreen(cam);
-        World world = physics.world;
 
         _mesh.Use(ctx.device, ctx.textures.stripEdge);
-        BodyCollection bodies = world.BodyList;
-        for (int i = 0; i < bodies.Count; i++)
+        foreach (ColliderView v in _colliders)
         {
-            Body body = bodies[i];
-            if (body.Tag is not BodyLink link || !body.Enabled) continue;
-            XColor colour = ColourOf(body);
-            List<Collider2D> colliders = link.colliders;
-            for (int c = 0; c < colliders.Count; c++)
-            {
-                Collider2D col = colliders[c];
-                if (!col.IsAlive || !col.isActiveAndEnabled) continue;
-                DrawCollider(ctx, col, col.isTrigger ? TriggerColor : colour, col.isTrigger);
-            }
+            Collider2D col = v.collider;
+            DrawCollider(ctx, col, col.isTrigger ? TriggerColor : ColourOf(v.motion), col.isTrigger);
         }
-        JointCollection joints = world.JointList;
-        for (int i = 0; i < joints.Count; i++)
-        {
-            Joint j = joints[i];
-            if (!j.Enabled) continue;
-            Line(ctx, Screen(j.WorldAnchorA), Screen(j.WorldAnchorB), JointColor, false, 1.5f);
-        }
+        PhysicsView.Joints(_joints);
+        foreach (JointView j in _joints)
+            Line(ctx, Screen(j.anchorA), Screen(j.anchorB), JointColor, false, 1.5f);
 
-        DrawContacts(ctx, world);
+        DrawContacts(ctx);
         _mesh.Flush(ctx.device);
     }
 
-    private static XColor ColourOf(Body body) => body.BodyType switch
+    private static XColor ColourOf(BodyMotion motion) => motion switch
     {
-        BodyType.Static => StaticColor,
-        BodyType.Kinematic => KinematicColor,
-        _ => body.Awake ? DynamicColor : SleepingColor,
+        BodyMotion.Static => StaticColor,
+        BodyMotion.Kinematic => KinematicColor,
+        BodyMotion.Dynamic => DynamicColor,
+        _ => SleepingColor,
     };
 
     // ---- Shapes, from the colliders' own definitions ----
@@ -155,26 +140,19 @@ internal sealed class PhysicsDebugView : IDrawPass, IDisposable
         return XVector2.Transform(new XVector2(w.x, w.y), _toScreen);
     }
 
-    private XVector2 Screen(nkast.Aether.Physics2D.Common.Vector2 world) => XVector2.Transform(new XVector2(world.X, world.Y), _toScreen);
+    private XVector2 Screen(PVector2 world) => XVector2.Transform(new XVector2(world.x, world.y), _toScreen);
 
     // ---- Contacts ----
 
-    private void DrawContacts(DrawContext ctx, World world)
+    private void DrawContacts(DrawContext ctx)
     {
-        ContactListHead head = world.ContactList;
-        for (Contact c = head.Next; c != null && !ReferenceEquals(c, head); c = c.Next)
+        PhysicsView.Contacts(_contacts);
+        foreach (ContactView c in _contacts)
         {
-            if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
-            int n = c.Manifold.PointCount;
-            if (n == 0) continue;
-            c.GetWorldManifold(out nkast.Aether.Physics2D.Common.Vector2 normal, out FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
-            for (int i = 0; i < n; i++)
-            {
-                XVector2 p = Screen(points[i]);
-                // The normal points from the first body to the second; y flips on screen.
-                Line(ctx, p, p + new XVector2(normal.X, -normal.Y) * 14f, ContactColor, false, 1.5f);
-                Dot(ctx, p, 4f, ContactColor);
-            }
+            XVector2 p = Screen(c.point);
+            // The normal points from the first body to the second; y flips on screen.
+            Line(ctx, p, p + new XVector2(c.normal.x, -c.normal.y) * 14f, ContactColor, false, 1.5f);
+            Dot(ctx, p, 4f, ContactColor);
         }
     }
 

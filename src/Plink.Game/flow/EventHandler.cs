@@ -44,6 +44,13 @@ public static class EventHandler
     /// Drops every subscription. The lists live for the process, while an engine (and its
     /// components) may be thrown away without disabling them; tests call this between engines.
     /// </summary>
+    internal static int SubscriberCount() =>
+        Count(TarnsByIndexEvent) + Count(TransAutoEvent) + Count(RestartCurLevelEvent) + Count(UnloadLastLevelEvent)
+        + Count(StartNextLevelEvent) + Count(StartGroupLevelEvent) + Count(ChangeStartLevelEvent)
+        + Count(Trans2FirstLevelEvent) + Count(BeforeSceneLoadEvent) + Count(AfterSceneLoadEvent);
+
+    private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
+
     internal static void Clear()
     {
         TarnsByIndexEvent = null;

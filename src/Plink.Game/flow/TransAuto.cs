@@ -44,7 +44,7 @@ public class TransAuto : MonoBehaviour
         skipBtnState.Init(this);
     }
 
-    protected override void Start() => StartCoroutine("TransCor");
+    protected override void Start() => StartCoroutine(nameof(TransCor));
 
     private IEnumerator TransCor()
     {

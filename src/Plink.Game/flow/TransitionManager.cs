@@ -46,6 +46,22 @@ public class TransitionManager : MonoBehaviour
 
     private static int? _bootInto;
 
+    private int _designedStart = -1;
+
+    // What the pause menu and the level list need to know; the Parts' fields stay private.
+
+    /// <summary>True while a scene change fades.</summary>
+    internal bool isFading => fading;
+
+    /// <summary>The live progress: the level the group is entered at, whose levels lie under the level choice.</summary>
+    internal int liveGroupStart => groupStartIndex;
+
+    /// <summary>The first group's levels as the designer lists them (the boot puts the progress in the group's start); empty before the boot.</summary>
+    internal (int first, int last)? firstGroupLevels =>
+        levelsGroupList.Count > 0 && levelsGroupList[0] != null && _designedStart >= 0
+            ? (Math.Min(FirstLevel, _designedStart), levelsGroupList[0].endSceneBuildIndex)
+            : null;
+
     /// <summary>
     /// Entry point for the desktop host's <c>--scene N</c>; call it before scene 0 loads.
     /// If N is a level of the first group, the next boot runs the test start with N stored as the
@@ -122,6 +138,7 @@ public class TransitionManager : MonoBehaviour
         }
         if (hasGroup)
         {
+            _designedStart = levelsGroupList[0].startSceneBuildIndex;
             levelsGroupList[0].startSceneBuildIndex = Prefs.GetInt(ProgressKey);
             if (EnterRecord.instance != null) EnterRecord.instance.startLevelIndex = levelsGroupList[0].startSceneBuildIndex;
             else Debug.LogError("no EnterRecord in the first scene; the progress record is missing");

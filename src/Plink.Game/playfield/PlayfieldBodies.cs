@@ -40,6 +40,9 @@ internal static class PlayfieldBodies
 
     public static bool IsPowered(Component piece, Collider2D body) => PlayerOf(piece, body) is { hasPowered: true };
 
+    /// <summary>Unpowered needs a flag to read: a body without <see cref="Test_Player"/> is neither.</summary>
+    public static bool IsUnpowered(Component piece, Collider2D body) => PlayerOf(piece, body) is { hasPowered: false };
+
     /// <summary>Ends a droplet or dirt. Deactivated at once, so later reports of the same step pass it by.</summary>
     public static void End(GameObject root)
     {

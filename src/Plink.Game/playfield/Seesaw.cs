@@ -78,7 +78,7 @@ public class Seesaw : MonoBehaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (hasDestroied || !PlayfieldBodies.IsLive(other, "Droplet")) return;
-        if (!PlayfieldBodies.IsPowered(this, other)) GoStatic();
+        if (PlayfieldBodies.IsUnpowered(this, other)) GoStatic();
     }
 
     // An exit also comes when the droplet is hidden or destroyed, so a frozen plank is freed then too.

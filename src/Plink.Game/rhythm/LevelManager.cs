@@ -101,9 +101,9 @@ public class LevelManager : MonoBehaviour
         }
         else Missing(nameof(source));
         SetCanShoot(false);
-        Invoke("JustStartAnswer", 0.3f);
-        StopCoroutine("PlateRotCor");
-        StartCoroutine("PlateRotCor");
+        Invoke(nameof(JustStartAnswer), 0.3f);
+        StopCoroutine(nameof(PlateRotCor));
+        StartCoroutine(nameof(PlateRotCor));
     }
 
     private IEnumerator PlateRotCor()
@@ -143,8 +143,8 @@ public class LevelManager : MonoBehaviour
         showPanel.gameObject.SetActive(true);
         showPanel.Init(typeTime, waitTime);
         showPanel.EndShowInfo();
-        StopCoroutine("DialogueWaitCor");
-        StartCoroutine("DialogueWaitCor");
+        StopCoroutine(nameof(DialogueWaitCor));
+        StartCoroutine(nameof(DialogueWaitCor));
     }
 
     private IEnumerator DialogueWaitCor()
@@ -177,7 +177,7 @@ public class LevelManager : MonoBehaviour
         // A plate stopped mid-turn would otherwise keep the level from ever starting its tune
         // or arming again, and a pending answer would scroll a strip that is gone.
         playingCD = false;
-        CancelInvoke("JustStartAnswer");
+        CancelInvoke(nameof(JustStartAnswer));
         if (scroll != null) scroll.SetActive(false);
         if (colliderWall != null) colliderWall.SetActive(false);
     }

@@ -128,7 +128,11 @@ public class RhythmJudgment : MonoBehaviour
         _timer = 0f;
         rhythmNo = 0;
         stillCorrect = true;
-        if (_monitor != null) _monitor.rhythmNum = rhythmNum;
+        if (_monitor != null)
+        {
+            _monitor.rhythmNum = rhythmNum;
+            ReserveMarkers(_monitor);
+        }
         _knockedAudio = GameObject.Find("KnockedAudio")?.GetComponent<KnockedAudio>();
         _warnedMissing = false;
     }
@@ -224,6 +228,19 @@ public class RhythmJudgment : MonoBehaviour
     private void Knock(RhythmPoint.pointType type, int number, int noInPeriod, int periodLength, bool onPoint)
     {
         if (_knockedAudio != null) _knockedAudio.InKnock(type, number, noInPeriod, periodLength, onPoint);
+    }
+
+    /// <summary>
+    /// Between attempts, copies of every marker enough for an attempt's answers and hits are made
+    /// ahead, so the markers placed while the droplet flies cost no copying in those frames.
+    /// </summary>
+    private void ReserveMarkers(ScrollRhythm strip)
+    {
+        GameObject[]? templates = strip.pfbDictionary;
+        if (templates == null) return;
+        int perTemplate = rhythmNum + 2; // a few hits may come after the last beat
+        foreach (GameObject t in templates)
+            if (t != null) Reserve(t, perTemplate);
     }
 
     private void WarnMissing()

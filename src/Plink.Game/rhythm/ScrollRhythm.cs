@@ -51,9 +51,18 @@ public class ScrollRhythm : MonoBehaviour
 
     protected override void Start() => OnInit();
 
-    protected override void Update()
+    // Seconds the strip has scrolled: the clock the answer markers are placed by.
+    private double _scrolled;
+
+    // The strip moves late in the frame, after every marker of the frame is placed: hits come from
+    // the physics step, answers from the timed sequence, and both must stand against the same strip.
+    protected override void LateUpdate()
     {
-        if (isScrolling && tran != null) tran.position += Vector3.left * (scrollinhSpeed * Time.deltaTime);
+        if (isScrolling && tran != null)
+        {
+            tran.position += Vector3.left * (scrollinhSpeed * Time.deltaTime);
+            _scrolled += Time.deltaTime;
+        }
         if (Input.GetKeyDown(KeyCode.W)) StopRhythm();
     }
 
@@ -78,11 +87,15 @@ public class ScrollRhythm : MonoBehaviour
     /// <summary>
     /// The answer display: one marker per beat, spawned <see cref="answerSpawnInterval"/> real
     /// seconds apart, each offset so that it reaches the insertion point at its beat's time.
+    /// The offset counts from the time the strip has really scrolled since the first marker, not
+    /// from i × the interval: a wait ends in the first frame after it is due, and at frame rates
+    /// that do not divide the interval that lateness would add up marker after marker.
     /// </summary>
     public IEnumerator SpawnAnswer(RhythmJudgment.RhythmInfo[]? answerArray)
     {
         var wait = new WaitForSecondsRealtime(answerSpawnInterval);
         int beats = answerArray?.Length ?? 0;
+        double first = _scrolled;
         // The bound is read before each marker: the judgment may change it between markers.
         for (int i = 0; i < rhythmNum; i++)
         {
@@ -96,7 +109,7 @@ public class ScrollRhythm : MonoBehaviour
             if (template == null) Debug.LogWarning(RhythmDataFaults.MaterialWithoutTemplate(this, beat.materialType, pfbDictionary?.Length ?? 0));
             else if (HasTransforms())
             {
-                float b = beat.time - answerSpawnInterval * i;
+                float b = beat.time - (float)(_scrolled - first);
                 GameObject point = Instantiate(template, InsertPoint!.position + new Vector3(scrollinhSpeed * b, 0f, 0f), Quaternion.identity);
                 _pointList.Add(point);
                 point.transform.SetParent(RightAnswer, true);

@@ -40,7 +40,8 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     public void StartShowInfo(List<string>? srcList)
     {
         EndShowInfo();
-        if (srcList != null) textList.AddRange(srcList);
+        // Lines named by key are typed in the language of the moment.
+        if (srcList != null) foreach (string? line in srcList) textList.Add(Strings.Resolve(line));
         foreach (string? line in textList) _lines.PrefixesOf(line ?? "");
         curIndex = 0;
         ShowInfo();
@@ -49,7 +50,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
     /// <summary>Clears the panel and leaves it idle.</summary>
     public void EndShowInfo()
     {
-        StopCoroutine("TypeTextCor");
+        StopCoroutine(nameof(TypeTextCor));
         textList.Clear();
         curIndex = 0;
         SetShown("");
@@ -67,7 +68,7 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
         if (!canShowNext) return;
         if (curIndex < textList.Count)
         {
-            StartCoroutine("TypeTextCor");
+            StartCoroutine(nameof(TypeTextCor));
             return;
         }
         curIndex = 0;

@@ -44,7 +44,8 @@ public class Btn_ChooseLevel : MonoBehaviour
             Debug.LogWarning(NoLines(this));
             return;
         }
-        showPanel?.ShowPanel(image, title, string.Join("\n", text));
+        // One line goes as it stands, so a key in it follows a change of language while the panel is open.
+        showPanel?.ShowPanel(image, title, text.Length == 1 ? text[0] : string.Join("\n", text.Select(Strings.Resolve)));
         if (transButton != null)
             transButton.targetIndex = toStartLevel && EnterRecord.instance != null ? EnterRecord.instance.startLevelIndex : targetIndex;
         ClickSound.Play();

@@ -22,7 +22,7 @@ public class Btn_GetCD : MonoBehaviour
         if (btn != null) btn.interactable = false;
         anim?.Play("FadeOut");
         if (chooseLevelButton != null) chooseLevelButton.interactable = true;
-        if (guideText != null) guideText.text = "点击人物开始游戏";
+        if (guideText != null) guideText.text = GuideText.Start;
         Destroy(gameObject, 0.6f);
     }
 }

@@ -27,7 +27,7 @@ public class Btn_SpawnItem : MonoBehaviour
         {
             ReplaceLines();
             if (chooseLevelButton != null) chooseLevelButton.interactable = true;
-            if (guideText != null) guideText.text = "点击人物开始游戏";
+            if (guideText != null) guideText.text = GuideText.Start;
         }
         else if (EnterRecord.instance == null || !EnterRecord.instance.hasEnteredGroupsLevel)
         {

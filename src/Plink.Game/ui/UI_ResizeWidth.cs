@@ -15,8 +15,9 @@ public class UI_ResizeWidth : MonoBehaviour
         var (_, _, screenW, screenH) = cam.pixelRect;
         // A sprite with no width or a zero-sized screen cannot be fitted; leave it as it is.
         if (w <= 0f || screenH <= 0f) return;
-        // Scaled from the current scale, so a sprite that does not start at 1 still spans the view.
-        float s = MathF.Abs(transform.localScale.x) * (2f * cam.orthographicSize / screenH * screenW / w);
+        // The documented rule, kept as written: s is not multiplied by the starting scale, so a sprite
+        // that starts at another scale ends at s all the same (and spans the view only from scale 1).
+        float s = 2f * cam.orthographicSize / screenH * screenW / w;
         transform.localScale = new Vector3(s, s, transform.localScale.z);
     }
 }

@@ -41,7 +41,8 @@ public class UI_ShowItemInfo : MonoBehaviour
             EndShowInfo();
             // -1 is the panel's own "nothing shown": an item with it interrupts but never shows lines.
             if (contentID == -1) return;
-            if (srcList != null) textList.AddRange(srcList);
+            // Lines named by key are typed in the language of the moment.
+            if (srcList != null) foreach (string line in srcList) textList.Add(Strings.Resolve(line));
             foreach (string line in textList) if (line != null) _lines.PrefixesOf(line);
             curIndex = 0;
             curContentID = contentID;
@@ -54,11 +55,11 @@ public class UI_ShowItemInfo : MonoBehaviour
         if (!canShowNext) return;
         if (curIndex < textList.Count)
         {
-            StopCoroutine("FadeInCor");
-            StopCoroutine("FadeOutCor");
-            StartCoroutine("FadeInCor");
-            StopCoroutine("TypeTextCor");
-            StartCoroutine("TypeTextCor");
+            StopCoroutine(nameof(FadeInCor));
+            StopCoroutine(nameof(FadeOutCor));
+            StartCoroutine(nameof(FadeInCor));
+            StopCoroutine(nameof(TypeTextCor));
+            StartCoroutine(nameof(TypeTextCor));
         }
         else
         {
@@ -69,7 +70,7 @@ public class UI_ShowItemInfo : MonoBehaviour
     /// <summary>Stops the typing and empties the panel; the alpha stays where it is.</summary>
     public void EndShowInfo()
     {
-        StopCoroutine("TypeTextCor");
+        StopCoroutine(nameof(TypeTextCor));
         textList.Clear();
         curIndex = 0;
         if (content != null) content.text = "";
@@ -80,7 +81,8 @@ public class UI_ShowItemInfo : MonoBehaviour
     private IEnumerator TypeTextCor()
     {
         canShowNext = false;
-        string line = curIndex < textList.Count ? textList[curIndex] : "";
+        // A null line in the designer's list counts as empty, as in the dialogue panel.
+        string line = (curIndex < textList.Count ? textList[curIndex] : null) ?? "";
         int length = line.Length;
         string[] prefixes = _lines.PrefixesOf(line);
         WaitForSeconds wait = TypedLines.Wait(ref _typeWait, typeTime);

@@ -43,6 +43,17 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal bool pushedLoop;
     [NonSerialized] private bool _enabledOnce;
 
+    // ---- The play state a sound backend keeps its device in step with ----
+
+    /// <summary>The clip the model is playing (paused or not), or null once it stopped or ended.</summary>
+    public AudioClip? playingNow => mainPlaying ? playingClip : null;
+
+    /// <summary>True while the model holds the source paused (its clock stands, its sounds wait).</summary>
+    public bool isPaused => paused;
+
+    /// <summary>The volume a backend sounds at: after mute and the mixer groups, 0 to 1.</summary>
+    public float effectiveVolume => EffectiveVolume;
+
     /// <summary>True while the clip or a one-shot sounds (false when paused, stopped or ended).</summary>
     public bool isPlaying => !paused && (mainPlaying || oneShots is { Count: > 0 });
 
@@ -113,7 +124,7 @@ public sealed class AudioSource : Behaviour
     private bool CanSound(string what)
     {
         if (isActiveAndEnabled) return true;
-        Debug.LogWarning($"cannot {what} the audio source on \"{name}\": it is disabled or its object is inactive");
+        Debug.LogWarning($"cannot {what} the audio source on \"{name}\": {StateForMessage()}");
         return false;
     }
 

@@ -22,9 +22,38 @@ internal sealed class AudioSystem : EngineSystem
         _generation++;
     }
 
+    // Held sources are paused, so only sounds started during a pause (a click) move on then.
+    internal override bool runsWhilePaused => true;
+
+    private readonly List<AudioSource> _held = new(16);
+
+    /// <summary>The game pauses: every sounding source is paused where it is, and remembered.</summary>
+    internal void HoldAll()
+    {
+        for (int i = 0; i < _sounding.Count; i++)
+        {
+            AudioSource s = _sounding[i];
+            if (!s.IsAlive || !s.isPlaying) continue;
+            s.Pause();
+            _held.Add(s);
+        }
+    }
+
+    /// <summary>The game resumes: the sources the pause held go on; one restarted or stopped meanwhile is left as it is.</summary>
+    internal void ReleaseAll()
+    {
+        for (int i = 0; i < _held.Count; i++)
+        {
+            AudioSource s = _held[i];
+            if (s.IsAlive && s.paused) s.UnPause();
+        }
+        _held.Clear();
+    }
+
     internal override void FrameStart()
     {
-        double dt = engine.unscaledDeltaTime;
+        // Real time: a sound started in a pause plays on while the game's clocks stand still.
+        double dt = engine.realDeltaTime;
         int w = 0;
         for (int i = 0; i < _sounding.Count; i++)
         {

@@ -32,6 +32,14 @@ public abstract class Component : EngineObject
 
     public LifecycleState lifecycleState => state;
 
+    /// <summary>Where the component stands, for a message about a call that came at the wrong time.</summary>
+    internal string StateForMessage()
+    {
+        if (state == LifecycleState.Destroyed || _gameObject == null) return $"the component is {state}";
+        string enabledPart = this is Behaviour b && !b.enabled ? "disabled" : "enabled";
+        return $"the component is {state} and {enabledPart}, its object {(_gameObject.activeInHierarchyFlag ? "active" : "inactive")}";
+    }
+
     public override string name
     {
         get => _gameObject?.name ?? "";

@@ -65,7 +65,49 @@ public static class Content
         string prefix = rootDir.EndsWith(Path.DirectorySeparatorChar) ? rootDir : rootDir + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal))
         { error = $"\"{relative}\" lies outside the content folder"; return null; }
+        // The words of the path stay inside; a symbolic link on the way could still lead out.
+        string? realRoot = RealPath(rootDir), real = RealPath(full);
+        if (realRoot == null || real == null)
+        { error = $"\"{relative}\" cannot be followed (its links go round in a loop)"; return null; }
+        string realPrefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        if (real != realRoot && !real.StartsWith(realPrefix, StringComparison.Ordinal))
+        { error = $"\"{relative}\" leads outside the content folder through a symbolic link; asset files must lie inside it"; return null; }
         return full;
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it followed, as far as the path exists (the rest is
+    /// kept as written); null for links that loop.
+    /// </summary>
+    internal static string? RealPath(string fullPath, int depth = 0)
+    {
+        if (depth > 32) return null;
+        string current = Path.GetPathRoot(fullPath) ?? "";
+        string[] parts = fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (!info.Exists && info.LinkTarget == null)
+                return Path.Combine([current, .. parts[i..]]);
+            if (info.LinkTarget != null)
+            {
+                string target;
+                try
+                {
+                    target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? next;
+                }
+                catch (IOException)
+                {
+                    return null; // too many levels of links
+                }
+                string? resolved = RealPath(Path.GetFullPath(target), depth + 1);
+                if (resolved == null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>As <see cref="TryResolve"/>, throwing <see cref="ArgumentException"/> with the reason.</summary>

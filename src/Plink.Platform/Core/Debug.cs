@@ -42,11 +42,18 @@ public sealed class LogCapture : ILogSink
     }
 }
 
-/// <summary>Writes lines to standard error with their level.</summary>
+/// <summary>
+/// Writes lines to standard error with their level. By default only warnings and errors: the
+/// game's own log lines belong in the log file, and a player's console stays quiet.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>The least level written; <see cref="LogLevel.Info"/> writes every line (--verbose).</summary>
+    public LogLevel minimum { get; init; } = LogLevel.Warning;
+
     public void Write(in LogEntry entry)
     {
+        if (entry.level < minimum) return;
         string prefix = entry.level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         Console.Error.WriteLine(prefix + entry.message);
     }

@@ -53,6 +53,13 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject template, Transform? parent) =>
         Engine.Require().Instantiate(template, null, null, parent);
 
+    /// <summary>
+    /// Makes copies of a template ahead of need (up to <paramref name="count"/> kept), so that a
+    /// later Instantiate of it, in the middle of play, takes one and copies nothing. The copies
+    /// hold the template as it is when they are made.
+    /// </summary>
+    public static void Reserve(GameObject template, int count) => Engine.Require().Reserve(template, count);
+
     /// <summary>Copies the component's whole object and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original) where T : Component
     {

@@ -2,7 +2,7 @@ namespace Plink.Platform;
 
 /// <summary>
 /// An engine service that takes part in the frame (physics, pointer reports, animation, audio).
-/// Created on first use by <see cref="Engine.GetSystem{T}"/>; each hook runs at one fixed point
+/// All are created, in hook order, by the engine's constructor; each hook runs at one fixed point
 /// of the frame written down in <see cref="Engine.RunFrame"/>.
 /// </summary>
 internal abstract class EngineSystem
@@ -10,6 +10,9 @@ internal abstract class EngineSystem
     protected Engine engine = null!;
 
     internal void Attach(Engine e) => engine = e;
+
+    /// <summary>True for the services a paused frame still runs (input-side audio, widget presses).</summary>
+    internal virtual bool runsWhilePaused => false;
 
     /// <summary>Step 2, after the input state of the frame is set.</summary>
     internal virtual void FrameStart() { }

@@ -12,7 +12,15 @@ namespace Plink.Platform;
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
 {
-    internal bool hasUpdate, hasFixedUpdate, hasLateUpdate;
+    /// <summary>The callbacks this component's type overrides.</summary>
+    internal readonly CallbackMask callbacks;
+
+    protected MonoBehaviour() => callbacks = CallbackMasks.Of(GetType());
+
+    internal bool hasUpdate => (callbacks & CallbackMask.Update) != 0;
+    internal bool hasFixedUpdate => (callbacks & CallbackMask.FixedUpdate) != 0;
+    internal bool hasLateUpdate => (callbacks & CallbackMask.LateUpdate) != 0;
+    internal bool runsWhilePaused => (callbacks & CallbackMask.RunsWhilePaused) != 0;
 
     /// <summary>Called once when the object first becomes active in a loaded scene.</summary>
     protected internal virtual void Awake() { }

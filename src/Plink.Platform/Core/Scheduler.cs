@@ -33,7 +33,7 @@ internal sealed class Scheduler(Engine engine)
         if (routine == null) return Coroutine.Finished;
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
-            Debug.LogWarning($"sequence {methodName ?? routine.GetType().Name} of {owner.name} not started: its object is inactive");
+            Debug.LogWarning($"sequence {methodName ?? routine.GetType().Name} of \"{owner.name}\" not started: {owner.StateForMessage()}");
             return Coroutine.Finished;
         }
         var co = new Coroutine { owner = owner, methodName = methodName, root = routine };
@@ -155,6 +155,19 @@ internal sealed class Scheduler(Engine engine)
         }
         _running.RemoveAll(static c => c.done);
         FireDueCalls();
+    }
+
+    /// <summary>A paused frame: only the sequences of components that run while paused go on; no delayed call fires.</summary>
+    public void ResumePausedOnly()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine co = _running[i];
+            if (co.done || !co.owner!.runsWhilePaused) continue;
+            MonoBehaviour o = co.owner!;
+            if (!o.IsAlive || !o.gameObject.activeInHierarchy) { Finish(co); continue; }
+            if (Ready(co)) Advance(co);
+        }
     }
 
     public void Stop(MonoBehaviour owner, Coroutine? routine)

@@ -25,6 +25,7 @@ public static class Time
     public static float time => (float)E.timeD;
     public static float unscaledTime => (float)E.unscaledTimeD;
     public static float fixedTime => (float)E.fixedTimeD;
-    public static float realtimeSinceStartup => (float)E.unscaledTimeD;
+    /// <summary>Real seconds since start; unlike the game's clocks it runs on through a pause.</summary>
+    public static float realtimeSinceStartup => (float)E.realTimeD;
     public static int frameCount => E.frameCount;
 }

@@ -19,6 +19,15 @@ public sealed class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> children = new(2);
 
+    /// <summary>Widgets that catch the pointer in this subtree (see <see cref="Graphic.raycastTarget"/>): the hit test skips a subtree without any.</summary>
+    internal int catchers { get; private set; }
+
+    internal void AddCatchers(int n)
+    {
+        // "is not null": a transform being destroyed already compares equal to null.
+        for (Transform? t = this; t is not null; t = t._parent) t.catchers += n;
+    }
+
     /// <summary>Bumped on every change of this transform's local values or parent (the physics layer watches it).</summary>
     public int version { get; private set; }
 
@@ -216,12 +225,17 @@ public sealed class Transform : Component
         Vector3 ws = lossyScale;
         GameObject go = gameObject;
         Scene? oldScene = go.scene;
-        if (_parent != null) _parent.children.Remove(this);
+        if (_parent != null)
+        {
+            _parent.children.Remove(this);
+            if (catchers != 0) _parent.AddCatchers(-catchers);
+        }
         else go.sceneRef?.roots.Remove(go);
         _parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
+            if (catchers != 0) newParent.AddCatchers(catchers);
             go.sceneRef = null;
         }
         else
@@ -246,6 +260,7 @@ public sealed class Transform : Component
     {
         _parent = newParent;
         newParent.children.Add(this);
+        if (catchers != 0) newParent.AddCatchers(catchers);
         gameObject.sceneRef = null;
         version++;
     }

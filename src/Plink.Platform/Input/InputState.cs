@@ -78,6 +78,9 @@ public sealed class InputState
     }
 
     public bool GetKeyDown(KeyCode k) => _down[(int)k];
+
+    /// <summary>Takes this frame's press of the key: whoever reads it later in the frame sees none.</summary>
+    public void UseKeyDown(KeyCode k) => _down[(int)k] = false;
     public bool GetKeyUp(KeyCode k) => _up[(int)k];
     public bool GetKey(KeyCode k) => _held[(int)k];
     public bool GetButtonDown(int b) => (uint)b < Buttons && _buttonDown[b];

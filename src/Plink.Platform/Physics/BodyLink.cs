@@ -22,6 +22,10 @@ internal sealed class BodyLink
     public Vector3 scale;
     public bool massDirty;
 
+    // The transforms' versions when the pose was last synced: unchanged means nothing moved it.
+    public int poseStamp;
+    public bool poseStale = true;
+
     // Pose at the start of the step, for bullet sweeps and frozen axes.
     public AVec startCentre;
     public float startAngle;

@@ -6,8 +6,55 @@ using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Plink.Platform;
 
+// Contact and trigger reports.
+//
+// Requirements
+// - The game hears one enter and, later, one exit per pair of colliders that touch, solid
+//   (OnCollisionEnter2D/Exit2D) or trigger (OnTriggerEnter2D/Exit2D), in the order they arose.
+// - No game code runs while Aether's world is locked: reports are queued during the step and
+//   delivered after it, each step's reports before the next step runs.
+// - A pair that turns from solid to trigger (or back) hears the old kind end and the new begin.
+// - A small fast body that crosses a thin trigger inside one step still reports an entry and an exit.
+// - A steady game allocates nothing per frame: pair records are pooled, lists keep their size.
+//
+// Assumptions
+// - Aether raises BeginContact/EndContact per fixture child, so a collider of several shapes has
+//   several contacts with the same other collider; one pair counts them.
+// - Aether forgets a pair's contacts when a body or fixture changes (type switched, shape rebuilt)
+//   and raises EndContact outside its step; it finds them again within a step or two.
+// - Aether's own sensor contacts rebuild distance proxies for every test; ours are built once per
+//   fixture (Collider2D.proxies), so triggers are tested here instead (the trigger pass).
+// - Collider ids are positive, given on first need, and never reused within a world.
+//
+// Algorithm, per fixed step (PhysicsWorld.FixedStep)
+// 1. Aether steps; OnBeginContact/OnEndContact count solid contacts on the pair and queue raw events.
+// 2. The trigger pass (PhysicsWorld.Triggers.cs) tests every trigger against the fixtures in its
+//    box and queues Begin for a new overlap and End for one that stopped.
+// 3. The bullet sweep (PhysicsWorld.Bullets.cs) queues a Pass for a trigger a bullet crossed unseen.
+// 4. Deliver swaps the queue out and walks it in order: an event is sent only when it changes what
+//    the game was told (Told), and an End only if it is the pair's last End of the batch and the
+//    pair no longer touches. An End raised outside the step while the two still overlap holds the
+//    pair (Told.Held) instead; held pairs are rechecked after every delivery.
+// 5. At the end of the frame, pairs nobody touches or was told about go back to the pool.
+//
+// Data structures
+// - _pairs: pair key (lower id << 32 | higher id, PairKey) to its Pair record.
+// - _raw / _delivering: the event queue being filled and the one being delivered (swapped, reused).
+// - _overlapping: trigger pairs the last pass found overlapping; _held: pairs in Told.Held;
+//   _idle: pairs that may be released at the end of the frame.
 internal sealed partial class PhysicsWorld
 {
+    /// <summary>What the game has last been told about a pair.</summary>
+    private enum Told : byte
+    {
+        /// <summary>Nothing, or an exit: the pair is not touching as far as the game knows.</summary>
+        Nothing,
+        /// <summary>An enter and no exit yet.</summary>
+        Entered,
+        /// <summary>An enter; Aether dropped the contacts outside its step but the two still overlap.</summary>
+        Held,
+    }
+
     /// <summary>
     /// What the game has been told about two colliders. Aether counts each fixture child pair as
     /// its own contact and forgets contacts when a body or fixture changes; the pair outlives that.
@@ -15,16 +62,36 @@ internal sealed partial class PhysicsWorld
     private sealed class Pair
     {
         public long key;
-        public Collider2D a = null!, b = null!;
+        public Collider2D a = null!, b = null!;   // a has the lower id
+
+        // What the world shows now.
         public int count;          // Aether contacts touching now (solid pairs)
         public bool overlapping;   // the trigger pass found the two overlapping (trigger pairs)
         public int stamp = -1;     // the trigger pass that last found them
-        public bool reported;      // the game has heard an enter and no exit
-        public bool reportedTrigger;
-        public bool held;          // Aether dropped its contacts but the two still overlap
-        public int lastEndBatch = -1, lastEndIndex = -1;
-        public int lastEventBatch = -1;
-        public bool idle;          // listed for release
+
+        // What the game has been told.
+        public Told told;
+        public bool toldTrigger;   // the kind of the last enter: trigger or solid
+
+        // Bookkeeping for delivery and release.
+        public int lastEndBatch = -1, lastEndIndex = -1;   // the pair's last End event: only that one counts
+        public int lastEventBatch = -1;                     // the last batch with an event for the pair
+        public bool idle;                                   // listed for release
+
+        public bool Touching => count > 0 || overlapping;
+
+        public void Reset(long pairKey, Collider2D lower, Collider2D higher)
+        {
+            key = pairKey;
+            a = lower;
+            b = higher;
+            count = 0;
+            overlapping = false;
+            stamp = -1;
+            told = Told.Nothing;
+            toldTrigger = idle = false;
+            lastEndBatch = lastEndIndex = lastEventBatch = -1;
+        }
     }
 
     private enum EventKind : byte { Begin, End, Pass }
@@ -56,32 +123,31 @@ internal sealed partial class PhysicsWorld
     private const float SolidMargin = 0.02f;   // Aether keeps solid contacts within about two polygon skins
     private const float TriggerMargin = 1e-4f;
 
-    private bool TryGetPair(Collider2D x, Collider2D y, out Pair? pair)
+    /// <summary>The pair's key: lower id in the high half, so either order gives the same key. 0 for a collider without an id.</summary>
+    private static long PairKey(Collider2D x, Collider2D y)
     {
-        pair = null;
-        if (x.id == 0 || y.id == 0) return false;
-        Collider2D a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
-        return _pairs.TryGetValue(((long)a.id << 32) | (uint)b.id, out pair);
+        if (x.id == 0 || y.id == 0) return 0;
+        return x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
     }
 
-    private static bool Touching(Pair p) => p.count > 0 || p.overlapping;
+    private Pair? FindPair(long key) => key != 0 && _pairs.TryGetValue(key, out Pair? p) ? p : null;
 
+    /// <summary>The pair of two colliders, made (from the pool) if new; gives ids to colliders without one.</summary>
     private Pair GetPair(Collider2D x, Collider2D y)
     {
         if (x.id == 0) x.id = _nextColliderId++;
         if (y.id == 0) y.id = _nextColliderId++;
-        Collider2D a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
-        long key = ((long)a.id << 32) | (uint)b.id;
+        return GetPair(PairKey(x, y), x, y);
+    }
+
+    /// <summary>The pair of two colliders that have ids, by its key computed once by the caller.</summary>
+    private Pair GetPair(long key, Collider2D x, Collider2D y)
+    {
+        if (key == 0) return GetPair(x, y);
         if (_pairs.TryGetValue(key, out Pair? p)) return p;
         p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-        p.key = key;
-        p.a = a;
-        p.b = b;
-        p.count = 0;
-        p.overlapping = false;
-        p.stamp = -1;
-        p.reported = p.reportedTrigger = p.held = p.idle = false;
-        p.lastEndBatch = p.lastEndIndex = p.lastEventBatch = -1;
+        if (x.id < y.id) p.Reset(key, x, y);
+        else p.Reset(key, y, x);
         _pairs.Add(key, p);
         return p;
     }
@@ -119,10 +185,7 @@ internal sealed partial class PhysicsWorld
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ReferenceEquals(ca, cb)) return;
         Pair p = GetPair(ca, cb);
         if (p.count > 0) p.count--;
-        p.lastEndBatch = _batch;
-        p.lastEndIndex = _raw.Count;
-        p.lastEventBatch = _batch;
-        _raw.Add(new RawEvent
+        QueueEnd(p, new RawEvent
         {
             pair = p,
             kind = EventKind.End,
@@ -132,6 +195,15 @@ internal sealed partial class PhysicsWorld
             velFirst = contact.FixtureA.Body.LinearVelocity,
             velSecond = contact.FixtureB.Body.LinearVelocity,
         });
+    }
+
+    /// <summary>Queues an End, remembering it as the pair's last: an earlier End of the batch is stale.</summary>
+    private void QueueEnd(Pair p, RawEvent e)
+    {
+        p.lastEndBatch = _batch;
+        p.lastEndIndex = _raw.Count;
+        p.lastEventBatch = _batch;
+        _raw.Add(e);
     }
 
     /// <summary>
@@ -151,38 +223,38 @@ internal sealed partial class PhysicsWorld
             switch (e.kind)
             {
                 case EventKind.Begin:
-                    if (!p.reported)
+                    if (p.told == Told.Nothing)
                     {
-                        p.reported = true;
-                        p.reportedTrigger = e.trigger;
+                        p.told = Told.Entered;
+                        p.toldTrigger = e.trigger;
                         Send(p, in e, true, e.trigger);
                     }
-                    else if (p.reportedTrigger != e.trigger)
+                    else if (p.toldTrigger != e.trigger)
                     {
                         // The pair turned from solid to trigger or back: one kind ends, the other begins.
-                        Send(p, in e, false, p.reportedTrigger);
-                        p.reportedTrigger = e.trigger;
+                        Send(p, in e, false, p.toldTrigger);
+                        p.toldTrigger = e.trigger;
                         Send(p, in e, true, e.trigger);
                     }
                     break;
                 case EventKind.End:
-                    if (p.reported && !Touching(p) && p.lastEndBatch == batch && p.lastEndIndex == i)
+                    if (p.told != Told.Nothing && !p.Touching && p.lastEndBatch == batch && p.lastEndIndex == i)
                     {
                         if (e.outsideStep && StillTouching(p))
                         {
                             // Dropped by a body or fixture change; Aether finds it again within a step or two.
-                            if (!p.held) { p.held = true; _held.Add(p); }
+                            if (p.told != Told.Held) { p.told = Told.Held; _held.Add(p); }
                         }
                         else
                         {
-                            p.reported = false;
-                            Send(p, in e, false, p.reportedTrigger);
+                            p.told = Told.Nothing;
+                            Send(p, in e, false, p.toldTrigger);
                             MarkIdle(p);
                         }
                     }
                     break;
                 case EventKind.Pass:
-                    if (!p.reported && !Touching(p))
+                    if (p.told == Told.Nothing && !p.Touching)
                     {
                         Send(p, in e, true, true);
                         Send(p, in e, false, true);
@@ -195,19 +267,21 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _held.Count; i++)
         {
             Pair p = _held[i];
-            if (Touching(p) || !p.reported)
+            if (p.told == Told.Held)
             {
-                p.held = false;
+                if (p.Touching)
+                {
+                    p.told = Told.Entered;
+                }
+                else if (!StillTouching(p))
+                {
+                    p.told = Told.Nothing;
+                    var e = new RawEvent { pair = p, kind = EventKind.End, trigger = p.toldTrigger, first = p.a };
+                    Send(p, in e, false, p.toldTrigger);
+                    MarkIdle(p);
+                }
             }
-            else if (!StillTouching(p))
-            {
-                p.held = false;
-                p.reported = false;
-                var e = new RawEvent { pair = p, kind = EventKind.End, trigger = p.reportedTrigger, first = p.a };
-                Send(p, in e, false, p.reportedTrigger);
-                MarkIdle(p);
-            }
-            if (!p.held) _held.RemoveAt(i--);
+            if (p.told != Told.Held) _held.RemoveAt(i--);
         }
     }
 
@@ -226,7 +300,7 @@ internal sealed partial class PhysicsWorld
         {
             Pair p = _idle[i];
             p.idle = false;
-            if (Touching(p) || p.reported || p.held || p.lastEventBatch >= _batch) continue;
+            if (p.Touching || p.told != Told.Nothing || p.lastEventBatch >= _batch) continue;
             _pairs.Remove(p.key);
             p.a = p.b = null!;
             _pairPool.Push(p);
@@ -258,275 +332,6 @@ internal sealed partial class PhysicsWorld
         return output.Distance;
     }
 
-    internal bool IsTouching(Collider2D x, Collider2D y)
-    {
-        if (x.id == 0 || y.id == 0) return false;
-        Collider2D a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
-        long key = ((long)a.id << 32) | (uint)b.id;
-        return _pairs.TryGetValue(key, out Pair? p) && (Touching(p) || p.held);
-    }
-
-    // ================= Sending =================
-
-    private void Send(Pair p, in RawEvent e, bool enter, bool trigger)
-    {
-        Collider2D a = p.a, b = p.b;
-        if (trigger)
-        {
-            SendTrigger(a, b, enter);
-            SendTrigger(b, a, enter);
-            return;
-        }
-        bool aFirst = ReferenceEquals(e.first, a);
-        AVec va = aFirst ? e.velFirst : e.velSecond, vb = aFirst ? e.velSecond : e.velFirst;
-        // Aether's normal points from its first fixture to the second; each side gets it pointing at itself.
-        AVec nToB = aFirst ? e.normal : -e.normal;
-        int points = enter ? e.pointCount : 0;
-        Fill(_collisionForA, self: a, other: b, vSelf: va, vOther: vb, normal: -nToB, e.p0, e.p1, points);
-        SendCollision(a, _collisionForA, enter);
-        Fill(_collisionForB, self: b, other: a, vSelf: vb, vOther: va, normal: nToB, e.p0, e.p1, points);
-        SendCollision(b, _collisionForB, enter);
-    }
-
-    private static void Fill(Collision2D c, Collider2D self, Collider2D other, AVec vSelf, AVec vOther, AVec normal, AVec p0, AVec p1, int points)
-    {
-        c.collider = other;
-        c.otherCollider = self;
-        c.rigidbody = other.host?.rb ?? other.reportBody;
-        c.otherRigidbody = self.host?.rb ?? self.reportBody;
-        var rel = new Vector2(vOther.X - vSelf.X, vOther.Y - vSelf.Y);
-        c.relativeVelocity = rel;
-        c.SetContacts(points, new Vector2(p0.X, p0.Y), new Vector2(p1.X, p1.Y), new Vector2(normal.X, normal.Y));
-    }
-
-    private static GameObject? BodyObject(Collider2D c)
-    {
-        Rigidbody2D? rb = c.host?.rb ?? c.reportBody;
-        return rb != null && rb.IsAlive ? rb.gameObject : null;
-    }
-
-    private void SendTrigger(Collider2D self, Collider2D other, bool enter)
-    {
-        if (!self.IsAlive) return;
-        GameObject go = self.gameObject;
-        GameObject? bodyGo = BodyObject(self);
-        SendTriggerTo(go, other, enter);
-        if (bodyGo != null && !ReferenceEquals(bodyGo, go)) SendTriggerTo(bodyGo, other, enter);
-    }
-
-    private void SendTriggerTo(GameObject go, Collider2D other, bool enter)
-    {
-        if (!go.activeInHierarchy) return;
-        List<Component> comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not MonoBehaviour mb || !mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
-            if (enter) engine.Call(mb, static (x, o) => x.OnTriggerEnter2D(o), other);
-            else engine.Call(mb, static (x, o) => x.OnTriggerExit2D(o), other);
-            if (!go.activeInHierarchy) return;
-        }
-    }
-
-    private void SendCollision(Collider2D self, Collision2D collision, bool enter)
-    {
-        if (!self.IsAlive) return;
-        GameObject go = self.gameObject;
-        GameObject? bodyGo = BodyObject(self);
-        SendCollisionTo(go, collision, enter);
-        if (bodyGo != null && !ReferenceEquals(bodyGo, go)) SendCollisionTo(bodyGo, collision, enter);
-    }
-
-    private void SendCollisionTo(GameObject go, Collision2D collision, bool enter)
-    {
-        if (!go.activeInHierarchy) return;
-        List<Component> comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not MonoBehaviour mb || !mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
-            if (enter) engine.Call(mb, static (x, c) => x.OnCollisionEnter2D(c), collision);
-            else engine.Call(mb, static (x, c) => x.OnCollisionExit2D(c), collision);
-            if (!go.activeInHierarchy) return;
-        }
-    }
-
-    // ================= Triggers =================
-
-    private readonly List<Collider2D> _triggers = new(32);
-    private readonly List<Pair> _overlapping = new(256);
-    private readonly QueryReportFixtureDelegate _queryTrigger;
-    private readonly List<Fixture> _near = new(16);
-    private Body? _triggerBody;
-    private int _pass;
-
-    private bool QueryTrigger(Fixture f)
-    {
-        if (!ReferenceEquals(f.Body, _triggerBody) && f.Body.Enabled && f.Tag is Collider2D) _near.Add(f);
-        return true;
-    }
-
-    /// <summary>
-    /// Finds trigger overlaps where the step ended, with distance proxies built once per fixture
-    /// (Aether's sensor contacts build new ones for every test). A pair reports while one of its
-    /// bodies is dynamic, as solid contacts do; a body switched between types keeps its overlaps.
-    /// </summary>
-    private void TriggerPass()
-    {
-        _pass++;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            Collider2D t = _triggers[i];
-            if (t.host == null) continue;
-            Body tb = t.host.body;
-            if (!tb.Enabled || tb.World == null) continue;
-            tb.GetTransform(out AXf xt);
-            foreach (Collider2D.ChildProxy pt in t.proxies)
-            {
-                pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
-                _near.Clear();
-                _triggerBody = tb;
-                world.QueryAABB(_queryTrigger, ref box);
-                _triggerBody = null;
-                for (int k = 0; k < _near.Count; k++)
-                {
-                    Fixture of = _near[k];
-                    var other = (Collider2D)of.Tag;
-                    if (tb.BodyType != BodyType.Dynamic && of.Body.BodyType != BodyType.Dynamic) continue;
-                    // A pair record is made only for an overlap, so near misses leave nothing behind.
-                    if (TryGetPair(t, other, out Pair? known) && known!.stamp == _pass) continue;
-                    of.Body.GetTransform(out AXf xo);
-                    foreach (Collider2D.ChildProxy po in other.proxies)
-                    {
-                        if (!ReferenceEquals(po.fixture, of)) continue;
-                        if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) > TriggerMargin) continue;
-                        Pair p = known ?? GetPair(t, other);
-                        p.stamp = _pass;
-                        if (!p.overlapping)
-                        {
-                            p.overlapping = true;
-                            _overlapping.Add(p);
-                            p.lastEventBatch = _batch;
-                            _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = p.a });
-                        }
-                        break;
-                    }
-                }
-            }
-        }
-        _near.Clear();
-        for (int i = 0; i < _overlapping.Count; i++)
-        {
-            Pair p = _overlapping[i];
-            if (p.stamp == _pass) continue;
-            p.overlapping = false;
-            p.lastEndBatch = _batch;
-            p.lastEndIndex = _raw.Count;
-            p.lastEventBatch = _batch;
-            _raw.Add(new RawEvent { pair = p, kind = EventKind.End, trigger = true, first = p.a });
-            MarkIdle(p);
-            _overlapping.RemoveAt(i--);
-        }
-    }
-
-    // ================= Bullets against triggers =================
-
-    private TOIInput _toi = new();
-    private readonly List<Fixture> _found = new(16);
-    private readonly QueryReportFixtureDelegate _querySweep;
-    private Body? _sweeping;
-
-    private bool QuerySweep(Fixture f)
-    {
-        if (f.IsSensor && !ReferenceEquals(f.Body, _sweeping) && f.Body.Enabled && f.Tag is Collider2D) _found.Add(f);
-        return true;
-    }
-
-    /// <summary>
-    /// Aether tests triggers only where a step ends, so a small fast body can cross a thin trigger
-    /// unseen. For each bullet, its motion over the step is swept against the triggers near its
-    /// path; a crossing Aether missed is reported as an entry and an exit.
-    /// </summary>
-    private void SweepBullets()
-    {
-        for (int i = 0; i < _links.Count; i++)
-        {
-            BodyLink l = _links[i];
-            if (!l.IsBullet || l.colliders.Count == 0) continue;
-            Body body = l.body;
-            AVec c0 = l.startCentre, c1 = body.WorldCenter;
-            if (c0.X == c1.X && c0.Y == c1.Y && l.startAngle == body.Rotation) continue;
-            var sweepA = new nkast.Aether.Physics2D.Common.Sweep
-            {
-                LocalCenter = body.LocalCenter, C0 = c0, C = c1, A0 = l.startAngle, A = body.Rotation, Alpha0 = 0f,
-            };
-            // The area the body's shapes cover at the start and the end of the step.
-            sweepA.GetTransform(out AXf xfStart, 0f);
-            body.GetTransform(out AXf xfEnd);
-            AABB area = default;
-            bool any = false;
-            foreach (Collider2D bc in l.colliders)
-            {
-                if (bc.isTrigger) continue;
-                foreach (Fixture f in bc.fixtures)
-                    for (int c = 0; c < f.Shape.ChildCount; c++)
-                    {
-                        f.Shape.ComputeAABB(out AABB s, ref xfStart, c);
-                        f.Shape.ComputeAABB(out AABB e, ref xfEnd, c);
-                        s.Combine(ref e);
-                        if (!any) { area = s; any = true; }
-                        else area.Combine(ref s);
-                    }
-            }
-            if (!any) continue;
-            _found.Clear();
-            _sweeping = body;
-            world.QueryAABB(_querySweep, ref area);
-            _sweeping = null;
-            for (int k = 0; k < _found.Count; k++)
-            {
-                Fixture tf = _found[k];
-                var trigger = (Collider2D)tf.Tag;
-                foreach (Collider2D bc in l.colliders)
-                {
-                    if (bc.isTrigger) continue;
-                    if (TryGetPair(bc, trigger, out Pair? known) && (known!.reported || Touching(known) || known.lastEventBatch == _batch)) continue;
-                    if (Crossed(bc, ref sweepA, ref xfEnd, tf))
-                    {
-                        Pair p = known ?? GetPair(bc, trigger);
-                        p.lastEventBatch = _batch;
-                        _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = bc });
-                    }
-                }
-            }
-            _found.Clear();
-        }
-    }
-
-    private bool Crossed(Collider2D bullet, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, Fixture trigger)
-    {
-        Body tb = trigger.Body;
-        tb.GetTransform(out AXf xt);
-        var sweepB = new nkast.Aether.Physics2D.Common.Sweep
-        {
-            LocalCenter = tb.LocalCenter, C0 = tb.WorldCenter, C = tb.WorldCenter, A0 = tb.Rotation, A = tb.Rotation, Alpha0 = 0f,
-        };
-        var triggerCollider = (Collider2D)trigger.Tag;
-        foreach (Collider2D.ChildProxy pa in bullet.proxies)
-        {
-            foreach (Collider2D.ChildProxy pt in triggerCollider.proxies)
-            {
-                if (!ReferenceEquals(pt.fixture, trigger)) continue;
-                // Still inside at the end: Aether reports that one itself in the next step.
-                if (DistanceBetween(pa.proxy, ref xfEnd, pt.proxy, ref xt) <= TriggerMargin) return false;
-                _toi.ProxyA = pa.proxy;
-                _toi.ProxyB = pt.proxy;
-                _toi.SweepA = sweepA;
-                _toi.SweepB = sweepB;
-                _toi.TMax = 1f;
-                TimeOfImpact.CalculateTimeOfImpact(out TOIOutput output, ref _toi);
-                if (output.State == TOIOutputState.Touching || output.State == TOIOutputState.Overlapped) return true;
-            }
-        }
-        return false;
-    }
-
+    internal bool IsTouching(Collider2D x, Collider2D y) =>
+        FindPair(PairKey(x, y)) is { } p && (p.Touching || p.told == Told.Held);
 }

@@ -117,6 +117,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (h.body.World != null)
                 foreach (Fixture f in c.fixtures) h.body.Remove(f);
             h.colliders.Remove(c);
+            h.poseStale = true;
             _triggers.Remove(c);
             h.massDirty = true;
             if (!ReferenceEquals(h, c.ownLink)) ApplyMass(h);
@@ -181,7 +182,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (world.IsLocked) return;
         BuildQueued();
-        for (int i = 0; i < _links.Count; i++) SyncPose(_links[i]);
+        for (int i = 0; i < _links.Count; i++)
+        {
+            BodyLink l = _links[i];
+            int stamp = PoseStamp(l);
+            if (!l.poseStale && stamp == l.poseStamp) continue; // nothing moved its transforms
+            SyncPose(l);
+            l.poseStamp = stamp;
+            l.poseStale = false;
+        }
         if (_queue.Count > 0) BuildQueued(); // scale changes queue colliders
         for (int i = 0; i < _links.Count; i++)
             if (_links[i].massDirty) ApplyMass(_links[i]);
@@ -238,6 +247,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.host = target;
         c.reportBody = target.rb;
         if (!target.colliders.Contains(c)) target.colliders.Add(c);
+        target.poseStale = true;
         if (c.isTrigger) _triggers.Add(c);
         PushIfMoved(target);
         _builder.Begin(c, target.body, target.pos.X, target.pos.Y, target.angle);
@@ -275,6 +285,29 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (ReferenceEquals(c.transform, t)) continue;
             RelativePose(c, link, out AVec lp, out float la);
             if ((lp - c.builtLocalPos).LengthSquared() > 1e-10f || MathF.Abs(la - c.builtLocalAngle) > 1e-5f) Queue(c);
+        }
+    }
+
+    /// <summary>
+    /// A sum of the versions of the link's transform and its colliders' transforms with all their
+    /// parents: any change of position, rotation, scale or parent on any of them raises it.
+    /// </summary>
+    private static int PoseStamp(BodyLink link)
+    {
+        int stamp = Chain(link.transform);
+        List<Collider2D> cs = link.colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Transform t = cs[i].transform;
+            if (!ReferenceEquals(t, link.transform)) stamp = unchecked(stamp + Chain(t));
+        }
+        return stamp;
+
+        static int Chain(Transform t)
+        {
+            int v = 0;
+            for (Transform? x = t; x is not null; x = x.parent) v = unchecked(v + x.version);
+            return v;
         }
     }
 
@@ -424,6 +457,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             l.bodyAngle = angle;
             // Remember what the transform reads now, so only code moving it pushes it back.
             ReadPose(t, out l.pos, out l.angle);
+            l.poseStamp = PoseStamp(l);
         }
     }
 

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Plink.Platform;
 
 /// <summary>
@@ -13,9 +10,6 @@ internal sealed class PointerReports : EngineSystem
 {
     private Collider2D? _hover;
     private Collider2D? _pressed;
-
-    private static readonly ConcurrentDictionary<Type, bool> ListenerTypes = new();
-    private static readonly string[] Callbacks = ["OnMouseDown", "OnMouseUp", "OnMouseEnter", "OnMouseExit", "OnMouseDrag"];
 
     /// <summary>The collider the pointer is over now (among listeners), for tests and tools.</summary>
     internal Collider2D? hover => _hover;
@@ -33,17 +27,7 @@ internal sealed class PointerReports : EngineSystem
     {
         List<Component> comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour mb && mb.IsAlive && ListenerTypes.GetOrAdd(mb.GetType(), static t => Overrides(t))) return true;
-        return false;
-    }
-
-    private static bool Overrides(Type t)
-    {
-        foreach (string name in Callbacks)
-        {
-            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-            if (m != null && m.DeclaringType != typeof(MonoBehaviour)) return true;
-        }
+            if (comps[i] is MonoBehaviour mb && mb.IsAlive && (mb.callbacks & CallbackMask.Pointer) != 0) return true;
         return false;
     }
 

@@ -92,7 +92,9 @@ public static class AssetKinds
         {
             foreach (string ext in kind.extensions)
             {
-                if (File.Exists(full + ext)) return (joined + ext, full + ext);
+                if (File.Exists(full + ext))
+                    // The file itself may be a link that leads out.
+                    return Content.TryResolve(joined + ext, out error, contentRoot) != null ? (joined + ext, full + ext) : null;
                 tried.Add(joined + ext);
             }
         }

@@ -38,6 +38,13 @@ internal static class JsonFile
     {
         ReadOnlyMemory<byte> data = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
+        // The parser lets bad bytes through inside texts and names and fails later, far from the file.
+        if (FirstInvalidUtf8(data.Span) is int bad)
+        {
+            (long line, long column) = LineAndColumn(data.Span, bad);
+            problems.Add(new Where(display), $"the file is not UTF-8 text: byte 0x{data.Span[bad]:X2} at line {line}, column {column} is not UTF-8 (save the file as UTF-8)");
+            return null;
+        }
         try
         {
             using JsonDocument doc = JsonDocument.Parse(data, Options);
@@ -50,6 +57,28 @@ internal static class JsonFile
             problems.Add(new Where(display), $"malformed JSON at line {line}, column {column}: {Reason(e.Message)}");
             return null;
         }
+    }
+
+    /// <summary>The offset of the first byte that is not part of well-formed UTF-8, or null.</summary>
+    internal static int? FirstInvalidUtf8(ReadOnlySpan<byte> data)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(data)) return null;
+        int at = 0;
+        while (at < data.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(data[at..], out _, out int used) != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return null;
+    }
+
+    // Lines and columns from 1, columns in characters.
+    private static (long line, long column) LineAndColumn(ReadOnlySpan<byte> data, int offset)
+    {
+        ReadOnlySpan<byte> before = data[..offset];
+        int lastNewline = before.LastIndexOf((byte)'\n');
+        long line = before.Count((byte)'\n') + 1;
+        return (line, Encoding.UTF8.GetCharCount(before[(lastNewline + 1)..]) + 1);
     }
 
     // The parser counts bytes; a designer counts characters (names may be Chinese).

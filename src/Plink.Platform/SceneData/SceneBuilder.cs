@@ -75,6 +75,10 @@ internal sealed class SceneBuilder
         }
         foreach (SceneObjectData o in inCycle) parentOf.Remove(o);
 
+        // Positions in the list: an entry the parser refused has an index but no object.
+        var place = new Dictionary<SceneObjectData, int>(objects.Count);
+        for (int i = 0; i < objects.Count; i++) place[objects[i]] = i;
+
         // Pass 1: objects.
         var built = new GameObject[objects.Count];
         for (int i = 0; i < objects.Count; i++)
@@ -92,13 +96,13 @@ internal sealed class SceneBuilder
             built[i] = go;
         }
         var idMap = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var (id, o) in byId) idMap[id] = built[o.index];
+        foreach (var (id, o) in byId) idMap[id] = built[place[o]];
 
         // Pass 2: parents, in file order, so each parent's children list follows the file.
         var roots = new List<GameObject>();
         for (int i = 0; i < objects.Count; i++)
         {
-            if (parentOf.TryGetValue(objects[i], out SceneObjectData? p)) built[i].transform.SetParent(built[p.index].transform, false);
+            if (parentOf.TryGetValue(objects[i], out SceneObjectData? p)) built[i].transform.SetParent(built[place[p]].transform, false);
             else roots.Add(built[i]);
         }
         if (asTemplate)

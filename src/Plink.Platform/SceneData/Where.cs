@@ -16,16 +16,23 @@ internal readonly record struct Where(string file, string? obj = null, string? c
 
     public string Say(string problem)
     {
-        var sb = new StringBuilder(file);
+        var sb = new StringBuilder(file.Length > MaxFile ? file[..(MaxFile - 3)] + "..." : file);
         sb.Append(": ");
         bool any = false;
-        if (obj != null) { sb.Append(obj); any = true; }
-        if (component != null) { sb.Append(any ? ", " : "").Append("component ").Append(component); any = true; }
-        if (field != null) { sb.Append(any ? ", " : "").Append("field \"").Append(field).Append('"'); any = true; }
+        if (obj != null) { sb.Append(Cut(obj)); any = true; }
+        if (component != null) { sb.Append(any ? ", " : "").Append("component ").Append(Cut(component)); any = true; }
+        if (field != null) { sb.Append(any ? ", " : "").Append("field \"").Append(Cut(field)).Append('"'); any = true; }
         if (any) sb.Append(": ");
-        sb.Append(problem);
+        sb.Append(problem.Length > MaxProblem ? problem[..(MaxProblem - 3)] + "..." : problem);
         return sb.ToString();
     }
+
+    // Names and reasons come from the designer's file; a pasted paragraph must not become the message.
+    private const int MaxName = 80;
+    private const int MaxFile = 160;
+    private const int MaxProblem = 400;
+
+    private static string Cut(string s) => s.Length > MaxName ? s[..(MaxName - 3)] + "..." : s;
 }
 
 /// <summary>The problems found in one pass over scene data, in the order they were found.</summary>

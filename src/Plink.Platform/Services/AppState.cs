@@ -13,4 +13,6 @@ internal sealed class AppState : EngineSystem
     internal int targetFrameRate = -1;
     internal int sleepTimeout = SleepTimeout.SystemSetting;
     internal bool fullScreen = true;
+    internal bool focused = true;
+    internal Action<bool>? focusChanged;
 }

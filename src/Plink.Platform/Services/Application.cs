@@ -32,6 +32,25 @@ public static class Application
     /// <summary>How many times quit was asked for (tests check that a second request does nothing more).</summary>
     public static int quitRequests => S.quitRequests;
 
+    /// <summary>True while the game's window has the keyboard focus (always, headless).</summary>
+    public static bool isFocused => S.focused;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
+    public static event Action<bool>? focusChanged
+    {
+        add => S.focusChanged += value;
+        remove => S.focusChanged -= value;
+    }
+
+    /// <summary>The host tells the game that its window gained or lost the focus.</summary>
+    public static void SetFocused(bool focused)
+    {
+        AppState s = S;
+        if (s.focused == focused) return;
+        s.focused = focused;
+        s.focusChanged?.Invoke(focused);
+    }
+
     public static void Quit()
     {
         AppState s = S;

@@ -9,7 +9,9 @@ namespace Plink.Platform;
 /// start), to a temporary file in the same folder that is flushed to disk and then renamed over
 /// the old one, so a crash leaves either the old save or the new one, never half of either.
 /// A damaged file is moved aside as "NAME.damaged-TIME", one warning is logged, and play goes on
-/// with defaults. A write that fails keeps the values in memory, logs a warning, and is retried
+/// with defaults. A file that cannot be read at all (no permission) may hold good progress: it is
+/// left in place and never written over, the run goes on with defaults in memory, and one warning
+/// says so. A write that fails keeps the values in memory, logs a warning, and is retried
 /// at the next change.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
@@ -21,6 +23,7 @@ public sealed class FilePrefsStore : IPrefsStore
     private bool _loaded;
     private bool _dirty;
     private bool _writeFailureLogged;
+    private bool _unreadable;
 
     /// <param name="folder">The data folder; created on the first write.</param>
     /// <param name="fileName">A plain file name, so a designer's test start can keep a store of its own.</param>
@@ -39,11 +42,20 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <summary>The save file.</summary>
     public string path { get; }
 
+    /// <summary>True when the save could not be read: it is kept as it is, and this run's changes stay in memory.</summary>
+    public bool unreadable
+    {
+        get { lock (_gate) { EnsureLoaded(); return _unreadable; } }
+    }
+
     /// <summary>Where the last damaged file was moved, if one was found.</summary>
     public string? damagedCopy { get; private set; }
 
     /// <summary>Writes the bytes of the temporary file; replaced by tests to simulate a failing disk.</summary>
     internal Action<FileStream, byte[]> writeBytes = static (s, b) => s.Write(b);
+
+    /// <summary>Reads the save's bytes; replaced by tests to simulate a file without read permission (tests may run as root).</summary>
+    internal Func<string, byte[]> readBytes = File.ReadAllBytes;
 
     public bool TryGetInt(string key, out int value)
     {
@@ -118,11 +130,13 @@ public sealed class FilePrefsStore : IPrefsStore
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = readBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"could not be read ({e.Message})");
+            // Not damage: the progress may be whole behind a permission. Keep it as it is.
+            _unreadable = true;
+            Debug.LogWarning($"the save file {path} cannot be read ({e.Message}); it is left as it is and not written over, and this run starts from default values and keeps its progress in memory only");
             return;
         }
         string? problem = Parse(bytes, _values);
@@ -137,6 +151,7 @@ public sealed class FilePrefsStore : IPrefsStore
     internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
     {
         if (bytes.Length == 0) return "is empty";
+        if (JsonFile.FirstInvalidUtf8(bytes) is int bad) return $"is not UTF-8 text (byte 0x{bytes[bad]:X2} at offset {bad})";
         try
         {
             using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -154,10 +169,10 @@ public sealed class FilePrefsStore : IPrefsStore
         {
             return $"is not valid JSON ({e.Message})";
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
-            // Invalid UTF-8 (a binary blob) surfaces here on some paths.
-            return $"is not text ({e.Message})";
+            // Whatever else the reader finds wrong with it is damage too, never a reason to stop.
+            return $"is not readable as a save ({e.Message})";
         }
     }
 
@@ -196,6 +211,7 @@ public sealed class FilePrefsStore : IPrefsStore
 
     private bool Write()
     {
+        if (_unreadable) return false;
         byte[] bytes = Serialize(_values);
         string tmp = TempPath;
         try

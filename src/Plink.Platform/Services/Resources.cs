@@ -98,9 +98,16 @@ public static class Resources
                 break;
             }
         }
-        if (FindFile(full, loader.extensions) == null)
+        string? found = FindFile(full, loader.extensions);
+        if (found == null)
         {
             Debug.LogWarning($"resource \"{path}\" ({typeof(T).Name}) not found in {baseFolder} (tried {string.Join(", ", loader.extensions)})");
+            return null;
+        }
+        // The file itself may be a link that leads out of the folder.
+        if (Content.TryResolve(Path.GetRelativePath(baseFolder, found), out error, baseFolder) == null)
+        {
+            Debug.LogWarning($"resource refused: {error}; resources are loaded from inside the resources folder only");
             return null;
         }
         try

@@ -8,8 +8,22 @@ public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color color = Color.white;
 
+    [SerializeField] private bool _raycastTarget = true;
+
+    // Counted in the transforms above once awake, so the hit test can pass by subtrees that catch nothing.
+    private Transform? _countedAt;
+
     /// <summary>False: the pointer passes through this widget to what lies under it.</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (value == _raycastTarget) return;
+            _raycastTarget = value;
+            if (_countedAt is not null) _countedAt.AddCatchers(value ? 1 : -1);
+        }
+    }
 
     private RectTransform? _rect;
 
@@ -63,7 +77,19 @@ public abstract class Graphic : Behaviour, IColorTarget
         }
     }
 
-    internal override void EngineAwake() => _ = rectTransform;
+    internal override void EngineAwake()
+    {
+        _ = rectTransform;
+        if (_countedAt is not null) return;
+        _countedAt = transform;
+        if (_raycastTarget) _countedAt.AddCatchers(1);
+    }
+
+    internal override void EngineDestroy()
+    {
+        if (_countedAt is not null && _raycastTarget) _countedAt.AddCatchers(-1);
+        _countedAt = null;
+    }
 
     /// <summary>Whether a point of the transform space lies on this widget (see <see cref="RectTransform.ContainsPoint"/>).</summary>
     public virtual bool Raycast(Vector3 point) => rectTransform.ContainsPoint(point);

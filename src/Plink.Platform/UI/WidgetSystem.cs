@@ -43,6 +43,9 @@ internal sealed class WidgetSystem : EngineSystem
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
+    // A pause menu is pressed like any other widget.
+    internal override bool runsWhilePaused => true;
+
     internal override void Pointer()
     {
         InputState input = engine.input;
@@ -129,6 +132,7 @@ internal sealed class WidgetSystem : EngineSystem
     /// <summary>The topmost catching widget in this subtree: children (last first) over the object itself.</summary>
     private static GameObject? RaycastTree(Transform t, Vector3 point, bool blocks)
     {
+        if (t.catchers == 0) return null; // markers, pictures: nothing below can be hit
         GameObject go = t.gameObject;
         if (!go.activeInHierarchy) return null;
         List<Component> comps = go.components;

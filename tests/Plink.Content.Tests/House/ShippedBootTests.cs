@@ -72,7 +72,11 @@ public sealed class ShippedBootTests
         // Taking it opens the level button and tells the player what to do.
         game.Click("LostRecord");
         Assert.True(group.interactable);
-        Assert.Equal("点击人物开始游戏", game.Find<Text>("GuideText").text);
+        Text guide = game.Find<Text>("GuideText");
+        Assert.Equal("Now press Levels 1 - 6 to play", guide.shown);
+        Strings.language = Strings.Chinese;
+        Assert.Equal("点击人物开始游戏", guide.shown);
+        Strings.language = Strings.English;
         game.host.RunSeconds(0.7f);
         Assert.Null(GameObject.Find("LostRecord"));
 
@@ -81,7 +85,7 @@ public sealed class ShippedBootTests
         game.host.RunSeconds(0.5f);
         Assert.Equal(1f, game.Find<CanvasGroup>("LevelPanel").alpha);
         Assert.Equal(5, game.Find<Btn_TransByIndex>("GoButton").targetIndex);
-        Assert.Equal("First drops", game.Find<UI_ShowChooseLevel>("LevelPanel").title!.text);
+        Assert.Equal("First drops", game.Find<UI_ShowChooseLevel>("LevelPanel").title!.shown);
 
         game.Click("GoButton");
         Assert.Equal(["TarnsByIndex 3", "TarnsByIndex 5", "StartGroupLevel"], game.bus);

@@ -10,6 +10,7 @@ namespace Plink.Content.Tests.House;
 /// </summary>
 internal sealed class ShippedGame : IDisposable
 {
+    public readonly HeadlessGame headless;
     public readonly HeadlessHost host;
     public readonly List<string> bus = new();
     private readonly Action<int> _trans;
@@ -17,23 +18,14 @@ internal sealed class ShippedGame : IDisposable
 
     public ShippedGame(Action<MemoryPrefsStore>? store = null)
     {
-        // Statics outlive an engine: start each game from nothing.
-        EventHandler.Clear();
-        EnterRecord.instance = null;
-        CursorManager.instance = null;
-        TransitionManager.ClearBootInto();
-        Platform.Content.root = ContentFolder.Shipped();
-        StandardAssets.Register();
-        ComponentTypes.Register(GameAssembly.Assembly);
         var prefs = new MemoryPrefsStore();
         store?.Invoke(prefs);
-        Prefs.store = prefs;
-        host = new HeadlessHost(new JsonSceneSource(Platform.Content.root));
+        headless = HeadlessGame.Boot(ContentFolder.Shipped(), store: prefs);
+        host = headless.host;
         _trans = i => bus.Add("TarnsByIndex " + i);
         _group = () => bus.Add("StartGroupLevel");
         EventHandler.TarnsByIndexEvent += _trans;
         EventHandler.StartGroupLevelEvent += _group;
-        host.LoadScene(0);
     }
 
     /// <summary>Build numbers of the loaded scenes, in load order.</summary>
@@ -70,11 +62,7 @@ internal sealed class ShippedGame : IDisposable
     {
         EventHandler.TarnsByIndexEvent -= _trans;
         EventHandler.StartGroupLevelEvent -= _group;
-        host.Dispose();
-        EventHandler.Clear();
-        EnterRecord.instance = null;
-        CursorManager.instance = null;
-        Prefs.store = null;
+        headless.Dispose();
     }
 }
 

@@ -3,8 +3,8 @@ using Plink.Content.Tests.House;
 namespace Plink.Content.Tests.Levels;
 
 /// <summary>
-/// The shipped content in a temporary folder, its scene files copied (so a test may break one)
-/// and everything else linked. Deleted when disposed.
+/// The shipped content in a temporary folder, copied whole (a test may break a scene file; links
+/// would lead out of the folder, which the game refuses). Deleted when disposed.
 /// </summary>
 internal sealed class ContentCopy : IDisposable
 {
@@ -13,19 +13,11 @@ internal sealed class ContentCopy : IDisposable
     public ContentCopy()
     {
         string shipped = ContentFolder.Shipped();
-        Directory.CreateDirectory(root);
-        foreach (string entry in Directory.EnumerateFileSystemEntries(shipped))
+        foreach (string f in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
         {
-            string name = Path.GetFileName(entry);
-            string to = Path.Combine(root, name);
-            if (name == "scenes")
-            {
-                Directory.CreateDirectory(to);
-                foreach (string f in Directory.EnumerateFiles(entry)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-            }
-            else if (name == "build.json") File.Copy(entry, to);
-            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(to, entry);
-            else File.CreateSymbolicLink(to, entry);
+            string to = Path.Combine(root, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
         }
     }
 

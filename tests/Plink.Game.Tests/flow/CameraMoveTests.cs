@@ -82,6 +82,20 @@ public class CameraMoveTests
     }
 
     [Fact]
+    public void A_new_glide_takes_over_from_one_still_running_where_the_camera_stands()
+    {
+        var (h, cam) = Start(0f);
+        using var host = h;
+        cam.MoveFunc_New(3f, 216f);
+        host.RunSeconds(1.4f);
+        float midway = cam.transform.position.y;
+        cam.MoveFunc_New(1.2f, 10f);
+        host.RunSeconds(3f);
+        // Only the second glide's end counts: two tweens on one transform would fight every frame.
+        Assert.Equal(midway + 10f, cam.transform.position.y, 3);
+    }
+
+    [Fact]
     public void Placements_ignore_where_the_camera_stands()
     {
         var (h, cam) = Start(0f);

@@ -123,11 +123,9 @@ internal sealed class FlowWorld : IDisposable
 
     public static void ResetStatics()
     {
-        EventHandler.Clear();
-        EnterRecord.instance = null;
+        GameStatics.Reset();
         LevelProbe.Unloaded.Clear();
         FadeLog.Clear();
-        TransitionManager.ClearBootInto();
     }
 
     public int[] Loaded() => SceneManager.loadedScenes.Select(s => s.buildIndex).ToArray();

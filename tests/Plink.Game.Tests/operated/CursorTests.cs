@@ -10,7 +10,7 @@ public class CursorTests
 
     private static OperatedFixture WithManager(Action<OperatedFixture, GameObject> addPiece)
     {
-        CursorManager.instance = null;
+        GameStatics.Reset();
         Cursor.Reset();
         return OperatedFixture.With((fx, go) =>
         {
@@ -121,7 +121,7 @@ public class CursorTests
     [Fact]
     public void Without_a_manager_the_pointer_stays_as_it_is()
     {
-        CursorManager.instance = null;
+        GameStatics.Reset();
         Cursor.Reset();
         using var host = new HeadlessHost();
         CursorManager.ChangeCursor(CursorManager.CursorType.Rotate);

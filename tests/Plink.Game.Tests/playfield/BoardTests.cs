@@ -6,9 +6,9 @@ namespace Plink.Game.Tests.Playfield;
 
 public class BoardTests
 {
-    private static JumpBoard Jump(PlayfieldLevel l, float angle, float w, float width = 20f)
+    private static JumpBoard Jump(PlayfieldLevel l, float angle, float w, float width = 20f, float thickness = 1f)
     {
-        GameObject go = Box("Jump", 0f, 0f, width, 1f, trigger: true, angle);
+        GameObject go = Box("Jump", 0f, 0f, width, thickness, trigger: true, angle);
         JumpBoard board = go.AddComponent<JumpBoard>();
         board._parent = l.judge;
         board.w = w;
@@ -42,6 +42,25 @@ public class BoardTests
         Assert.Equal(1, l.judge.rhythmNo);
         Assert.Equal(ex, RbOf(drop).velocity.x, 3);
         Assert.Equal(ey, RbOf(drop).velocity.y, 3);
+    }
+
+    [Theory]
+    [InlineData(-400f)]
+    [InlineData(-200f)]
+    [InlineData(400f)]
+    public void A_bullet_that_crosses_a_thin_board_inside_one_step_is_thrown_back_once_on_its_own_side(float vy)
+    {
+        using var l = new PlayfieldLevel(l => Jump(l, 0f, 1f, thickness: 0.1f));
+        float startY = vy < 0 ? 1f : -1f;
+        GameObject drop = l.Drop(0f, startY, new Vector2(0f, vy));
+        Assert.True(l.Until(() => l.Hits().Count > 0, 1f), "the board never reported");
+        l.Seconds(0.3f);
+
+        Assert.Equal(["Branch"], l.Hits());
+        // (The engine caps a step's travel, so the speed is the cap's, not the one given.)
+        Assert.Equal(-Math.Sign(vy), Math.Sign(RbOf(drop).velocity.y));
+        // Back where it came from and moving away: it never went through.
+        Assert.True(Math.Sign(RbOf(drop).transform.position.y) == Math.Sign(startY), $"the droplet is at {RbOf(drop).transform.position.y}");
     }
 
     [Fact]

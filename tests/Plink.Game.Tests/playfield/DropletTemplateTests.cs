@@ -11,7 +11,7 @@ public class DropletTemplateTests
         // Only the sprite kind: the whole standard set also replaces the Resources picture loader,
         // which other tests point at a folder of their own.
         AssetKinds.Register("sprite", r => Sprite.Load(r.relativePath), "sprites", typeof(Sprite), ".png");
-        EventHandler.Clear();
+        GameStatics.Reset();
         var content = new JsonSceneSource();
         GameObject template = content.Template("droplet");
         DropletSpawner spawner = null!;
@@ -56,6 +56,6 @@ public class DropletTemplateTests
         Assert.Equal(d.y, picture.up.y, 2);
         Assert.Equal(body.position.y - stretch.offsetY, picture.position.y, 4);
         Assert.Empty(host.log.Of(LogLevel.Warning));
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }

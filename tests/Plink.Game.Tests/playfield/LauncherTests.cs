@@ -122,7 +122,7 @@ public class LauncherTests
     [InlineData(new[] { KeyCode.W }, new string[0])]
     public void The_test_input_raises_moving_on_then_restarting(KeyCode[] keys, string[] raised)
     {
-        EventHandler.Clear();
+        GameStatics.Reset();
         using var host = new HeadlessHost(new DelegateSceneSource().Add("level", _ => new GameObject("Aid").AddComponent<Test_GetAnyInput>()));
         host.LoadScene(0);
         host.Frame();
@@ -132,6 +132,6 @@ public class LauncherTests
         foreach (KeyCode k in keys) host.PressKey(k);
         host.Frame();
         Assert.Equal(raised, seen);
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }

@@ -17,7 +17,7 @@ internal sealed class LauncherWorld : IDisposable
 
     public LauncherWorld(float speed = 5f, float launcherTurn = 0f)
     {
-        EventHandler.Clear();
+        GameStatics.Reset();
         host = new HeadlessHost(new DelegateSceneSource().Add("level", _ =>
         {
             manager = new GameObject("Level").AddComponent<LevelManager>();
@@ -53,7 +53,7 @@ internal sealed class LauncherWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }
 

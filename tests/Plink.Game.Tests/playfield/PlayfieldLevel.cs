@@ -26,8 +26,7 @@ internal sealed class PlayfieldLevel : IDisposable
 
     public PlayfieldLevel(Action<PlayfieldLevel>? build = null, float[]? beats = null, float tolerance = 0.1f)
     {
-        EventHandler.Clear();
-        Test_Player.instance = null;
+        GameStatics.Reset();
         host = new HeadlessHost(new DelegateSceneSource().Add("level", _ => Build(build, beats ?? Endless, tolerance)));
         AudioSettings.backend = sounds;
         dirtTemplate = Body("Dirt", "Dirt", Vector3.zero, gravityScale: 0f);
@@ -127,6 +126,6 @@ internal sealed class PlayfieldLevel : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }

@@ -52,6 +52,23 @@ public class SeesawTests
         Assert.True(l.Until(() => s.rb!.bodyType == RigidbodyType2D.Dynamic, 0.5f), "the plank stayed frozen");
     }
 
+    [Fact]
+    public void A_droplet_without_Test_Player_is_neither_powered_nor_unpowered_and_freezes_nothing()
+    {
+        Seesaw s = null!;
+        using var l = new PlayfieldLevel(l => s = Plank(l, breakable: true));
+        GameObject drop = l.Drop(-1.5f, 3f, new Vector2(0f, -6f));
+        EngineObject.Destroy(drop.GetComponent<Test_Player>()!);
+        l.Seconds(1f / 60f);
+        Assert.Null(drop.GetComponent<Test_Player>());
+        var kinds = new HashSet<RigidbodyType2D>();
+        Assert.True(l.Until(() => { kinds.Add(s.rb!.bodyType); return l.Hits().Count > 0; }, 1f));
+        l.Seconds(0.1f);
+        Assert.Equal([RigidbodyType2D.Dynamic], kinds);
+        Assert.Equal(["Seesaw"], l.Hits());
+        Assert.False(s.toBeDestroied);
+    }
+
     [Theory]
     [InlineData(true, false, true)]
     [InlineData(false, true, false)]

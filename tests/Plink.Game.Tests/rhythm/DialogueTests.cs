@@ -11,7 +11,7 @@ internal sealed class DialogueWorld : IDisposable
 
     public DialogueWorld(float typeTime, float waitTime)
     {
-        EventHandler.Clear();
+        GameStatics.Reset();
         host = new HeadlessHost(new DelegateSceneSource().Add("level", _ =>
         {
             var manager = new GameObject("Level").AddComponent<LevelManager>();
@@ -45,7 +45,7 @@ internal sealed class DialogueWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }
 

@@ -51,7 +51,7 @@ internal sealed class LevelStartWorld : IDisposable
 
     public LevelStartWorld(LevelSetup? first = null, LevelSetup? second = null)
     {
-        EventHandler.Clear();
+        GameStatics.Reset();
         var source = new DelegateSceneSource()
             .Add("level0", _ => Build(0, first ?? new LevelSetup()))
             .Add("level1", _ => Build(1, second ?? new LevelSetup()));
@@ -155,6 +155,6 @@ internal sealed class LevelStartWorld : IDisposable
     {
         EventHandler.ChangeStartLevelEvent -= changes.Add;
         host.Dispose();
-        EventHandler.Clear();
+        GameStatics.Reset();
     }
 }

@@ -57,6 +57,117 @@ public class ScrollRhythmTests
         Assert.Equal(0f, player.transform.eulerAngles.z, 3);
     }
 
+    // Level-length beats: late answer markers used to add up over seven 0.1 s waits.
+    private static readonly float[] Beats = [0f, 2.133f, 2.633f, 3.367f, 4.183f, 5.817f, 7.283f];
+
+    /// <summary>Frame lengths: "45" is a steady 45 fps, "jitter:N" draws each frame from 1/144..1/30 s with seed N.</summary>
+    private static Func<float> FramesOf(string pattern)
+    {
+        if (!pattern.StartsWith("jitter:", StringComparison.Ordinal))
+        {
+            float dt = 1f / float.Parse(pattern, System.Globalization.CultureInfo.InvariantCulture);
+            return () => dt;
+        }
+        var rng = new Random(int.Parse(pattern["jitter:".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        return () => 1f / 144f + (float)rng.NextDouble() * (1f / 30f - 1f / 144f);
+    }
+
+    /// <summary>When a marker crosses the insertion point, between the two frames around the crossing; NaN if it has not yet.</summary>
+    private sealed class Crossings(RhythmLevel level)
+    {
+        private readonly Dictionary<GameObject, float> _last = new();
+        public readonly Dictionary<GameObject, float> at = new();
+        private float _lastTime;
+
+        public void Look()
+        {
+            float now = Time.time;
+            foreach (GameObject p in level.strip.pointList)
+            {
+                float x = Offset(level, p);
+                if (_last.TryGetValue(p, out float before) && !at.ContainsKey(p) && before > 0f && x <= 0f)
+                    at[p] = _lastTime + (now - _lastTime) * before / (before - x);
+                else if (!_last.ContainsKey(p) && x == 0f) at[p] = now;
+                _last[p] = x;
+            }
+            _lastTime = now;
+        }
+    }
+
+    [Theory]
+    [InlineData("45")]
+    [InlineData("24")]
+    [InlineData("jitter:1")]
+    [InlineData("jitter:2")]
+    [InlineData("jitter:3")]
+    public void Answer_markers_reach_the_insertion_point_on_their_beats_at_any_frame_rate(string pattern)
+    {
+        using var level = new RhythmLevel(Beats, speed: 5f, interval: 0.1f);
+        Func<float> next = FramesOf(pattern);
+        var look = new Crossings(level);
+        level.host.Frame(next());
+        float start = Time.time;
+        level.judge.DisplayAnswerOnce();
+        look.Look();
+        while (Time.time < start + Beats[^1] + 0.5f)
+        {
+            level.host.Frame(next());
+            look.Look();
+        }
+
+        Assert.Equal(Beats.Length, level.strip.pointList.Count);
+        float[] late = level.strip.pointList.Select((p, i) => look.at[p] - (start + Beats[i])).ToArray();
+        Assert.All(late, l => Assert.InRange(l, -1e-3f, 1e-3f));
+    }
+
+    /// <summary>Reports a hit from the physics step, where the pieces report theirs, once the clock reaches a time.</summary>
+    private sealed class Contact : MonoBehaviour
+    {
+        public RhythmJudgment? judge;
+        public float at = float.NaN;
+        public readonly List<float> judged = new();
+
+        protected override void FixedUpdate()
+        {
+            if (judge == null || float.IsNaN(at) || judge.timer < at) return;
+            at = float.NaN;
+            judged.Add(judge.timer);
+            judge.GetRhythm(pointType.Ring, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("60")]
+    [InlineData("45")]
+    [InlineData("jitter:4")]
+    [InlineData("jitter:5")]
+    public void A_hits_marker_stands_off_its_answer_by_exactly_its_earliness_or_lateness(string pattern)
+    {
+        // Hits a little early, a little late, on time: the strip shows each one's judged error.
+        float[] errors = [0f, -0.04f, 0.03f, 0f, 0.05f, -0.02f, 0.01f];
+        using var level = new RhythmLevel(Beats, tolerance: 0.1f, speed: 5f, interval: 0.1f);
+        Func<float> next = FramesOf(pattern);
+        Contact contact = new GameObject("Contact").AddComponent<Contact>();
+        contact.judge = level.judge;
+        for (int i = 0; i < Beats.Length; i++)
+        {
+            contact.at = i == 0 ? 0f : Beats[i] + errors[i];
+            while (!float.IsNaN(contact.at)) level.host.Frame(next());
+        }
+        level.host.RunSeconds(0.2f, next());
+
+        GameObject[] answers = level.strip.pointList.Where(p => p.transform.parent == level.strip.RightAnswer).ToArray();
+        GameObject[] hits = level.strip.pointList.Where(p => p.transform.parent == level.strip.Player).ToArray();
+        Assert.Equal(Beats.Length, answers.Length);
+        Assert.Equal(Beats.Length, hits.Length);
+        for (int i = 0; i < Beats.Length; i++)
+        {
+            float shown = (hits[i].transform.position.x - answers[i].transform.position.x) / 5f;
+            Assert.InRange(shown - (contact.judged[i] - Beats[i]), -1e-3f, 1e-3f);
+        }
+        Assert.True(level.judge.canPass);
+    }
+
     [Theory]
     [InlineData(true, 0.5f, 0.25f, "0.013 0.05 0.007 0.031 0.2")]
     [InlineData(false, 0.5f, 0.25f, "0.013 0.05 0.007 0.031 0.2")]

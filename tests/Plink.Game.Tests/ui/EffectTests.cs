@@ -82,7 +82,8 @@ public class EffectTests
     [InlineData(1920, 1080, 1f, 4.4444f)]
     [InlineData(1280, 720, 1f, 4.4444f)]
     [InlineData(1440, 1080, 1f, 4.4444f)] // a 4:3 window letterboxes the 16:9 view, which the sprite spans
-    [InlineData(1920, 1080, 2f, 4.4444f)] // from another scale it still spans the view
+    [InlineData(1920, 1080, 2f, 2.2222f)] // from another scale it ends at s all the same: half the view
+    [InlineData(1920, 1080, 0.5f, 8.8889f)]
     public void A_sprite_is_scaled_to_span_the_cameras_view(int screenW, int screenH, float startScale, float scale)
     {
         using var w = new MenuWorld(_ =>
@@ -99,7 +100,8 @@ public class EffectTests
         Assert.Equal(scale, t.localScale.x, 3);
         Assert.Equal(scale, t.localScale.y, 3);
         Assert.Equal(3f, t.localScale.z);
-        Assert.Equal(17.778f, GameObject.Find("Back")!.GetComponent<SpriteRenderer>()!.bounds.size.x, 2);
+        // From scale 1 it spans the view; from scale k it spans 1/k of it.
+        Assert.Equal(17.778f / startScale, GameObject.Find("Back")!.GetComponent<SpriteRenderer>()!.bounds.size.x, 2);
     }
 
     [Fact]

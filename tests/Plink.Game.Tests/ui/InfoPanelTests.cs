@@ -105,6 +105,24 @@ public class InfoPanelTests
     }
 
     [Fact]
+    public void A_null_line_counts_as_empty_and_the_panel_goes_on_to_the_next()
+    {
+        using var w = Panel();
+        Btn_GetItemInfo item = Item(w.Find<Canvas>("Canvas"), "Gappy", 4, 0, "ab");
+        item.textList.Add(null!);
+        item.textList.Add("c");
+        w.host.Frame(DT);
+        w.Click("Gappy");
+        w.host.Frames(3, DT);
+        Assert.Equal("ab", Shown(w));
+        w.Click("Gappy"); // the null line: nothing to type, done at once
+        w.host.Frames(2, DT);
+        w.Click("Gappy");
+        w.host.Frames(2, DT);
+        Assert.Equal("c", Shown(w));
+    }
+
+    [Fact]
     public void Typing_a_line_after_the_click_allocates_nothing()
     {
         using var w = Panel();

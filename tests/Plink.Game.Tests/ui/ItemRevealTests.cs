@@ -56,7 +56,7 @@ public class ItemRevealTests
     private static bool DiscShown => GameObject.Find("Disc") != null;
 
     private static bool Open(MenuWorld w) =>
-        w.Find<Button>("Choose").interactable && w.Find<Text>("Guide").text == "点击人物开始游戏";
+        w.Find<Button>("Choose").interactable && Strings.KeyOf(w.Find<Text>("Guide").text) == "guide.start";
 
     /// <summary>Clicks the character and lets the panel type what it shows.</summary>
     private static string ClickHero(MenuWorld w)

@@ -19,8 +19,7 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(Action<EnterRecord> build, int seed = 1, int screenWidth = 1920, int screenHeight = 1080)
     {
-        EventHandler.Clear();
-        EnterRecord.instance = null;
+        GameStatics.Reset();
         ClickSound.random = new Random(seed);
         host = new HeadlessHost(new DelegateSceneSource()
             .Add("base", _ =>
@@ -77,7 +76,7 @@ internal sealed class MenuWorld : IDisposable
         EventHandler.TarnsByIndexEvent -= _trans;
         EventHandler.Trans2FirstLevelEvent -= _first;
         host.Dispose();
-        EnterRecord.instance = null;
+        GameStatics.Reset();
     }
 
     // ---- Widgets for fixtures ----

@@ -113,8 +113,12 @@ public class SceneTests
         public int runtimeOnly;
     }
 
-    [Fact]
-    public void Instantiate_copies_designer_fields_and_points_inner_references_at_the_copy()
+    // A reserved copy is made ahead; taking one must give what a fresh copy gives, and copies go
+    // on once the reserve is used up.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Instantiate_copies_designer_fields_and_points_inner_references_at_the_copy(int reserved)
     {
         using var host = Scenes.HostWith(_ => { });
         var outside = new GameObject("outside");
@@ -126,15 +130,25 @@ public class SceneTests
         h.self = h;
         h.outside = outside;
         h.numbers.Add(3);
-        GameObject copy = EngineObject.Instantiate(template, new Vector3(1, 2, 0), Quaternion.identity);
-        var hc = copy.GetComponent<Holder>()!;
-        Assert.Equal("tpl(Clone)", copy.name);
-        Assert.Same(copy.transform.GetChild(0).gameObject, hc.child);
-        Assert.Same(hc, hc.self);
-        Assert.Same(outside, hc.outside);
-        Assert.Equal([3], hc.numbers);
-        Assert.NotSame(h.numbers, hc.numbers);
-        Assert.Equal(new Vector3(1, 2, 0), copy.transform.position);
+        if (reserved > 0) EngineObject.Reserve(template, reserved);
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject copy = EngineObject.Instantiate(template, new Vector3(1, 2 + i, 0), Quaternion.identity);
+            var hc = copy.GetComponent<Holder>()!;
+            Assert.Equal("tpl(Clone)", copy.name);
+            Assert.Same(copy.transform.GetChild(0).gameObject, hc.child);
+            Assert.Same(hc, hc.self);
+            Assert.Same(outside, hc.outside);
+            Assert.Equal([3], hc.numbers);
+            Assert.NotSame(h.numbers, hc.numbers);
+            Assert.Equal(new Vector3(1, 2 + i, 0), copy.transform.position);
+            Assert.True(hc.isActiveAndEnabled);
+            Assert.Same(SceneManager.GetActiveScene(), copy.scene);
+            Assert.DoesNotContain(copy, copies);
+            copies.Add(copy);
+        }
+        Assert.NotNull(GameObject.Find("tpl(Clone)"));
     }
 }
 

@@ -103,6 +103,32 @@ public class SequenceTests
         }
     }
 
+    [Theory]
+    [InlineData("deactivated", "not started: the component is Started and enabled, its object inactive")]
+    [InlineData("never active", "not started: the component is Created and enabled, its object inactive")]
+    [InlineData("destroyed", "not started: the component is Destroyed")]
+    public void A_sequence_started_at_the_wrong_time_names_the_state_it_found(string when, string expected)
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            switch (when)
+            {
+                case "deactivated": r.gameObject.SetActive(false); break;
+                case "never active":
+                    var asleep = new GameObject("asleep");
+                    asleep.SetActive(false);
+                    r = asleep.AddComponent<Runner>();
+                    break;
+                case "destroyed": EngineObject.Destroy(r); host.Frame(); break;
+            }
+            Coroutine c = r.StartCoroutine(r.Ticker());
+            Assert.True(c.isDone);
+            Assert.Empty(r.steps);
+            Assert.Contains(host.log.Of(LogLevel.Warning), m => m.EndsWith(expected, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Deactivating_the_object_stops_its_sequences_but_disabling_the_component_does_not()
     {

@@ -65,6 +65,39 @@ public class BodyTests
         Assert.True(ball.GetComponent<Rigidbody2D>()!.position.x < -19.9f);
     }
 
+    // Bodies are synced only when one of their transforms, or a parent of one, changed: every
+    // way of moving a body from above must still reach it.
+    [Fact]
+    public void A_body_follows_its_parents_and_a_child_collider_follows_its_own_transform()
+    {
+        using HeadlessHost host = Scene2D.Host();
+        var rig = new GameObject("rig");
+        var arm = new GameObject("arm");
+        arm.transform.SetParent(rig.transform, false);
+        GameObject shelf = Scene2D.Box("shelf", 0, 0, 4, 0.5f);
+        shelf.transform.SetParent(arm.transform, false);
+        host.Frames(2);
+
+        rig.transform.position = new Vector3(10, 0, 0); // the grandparent moves
+        host.Frame();
+        Assert.Equal("shelf", Physics2D.OverlapPoint(new Vector2(10, 0))?.name);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0, 0)));
+
+        arm.transform.localRotation = Quaternion.Euler(0, 0, 90); // the parent turns: the shelf stands up
+        host.Frame();
+        Assert.Equal("shelf", Physics2D.OverlapPoint(new Vector2(10, 1.8f))?.name);
+
+        // A collider on a child of a body, moved relative to it, is rebuilt where it now is.
+        GameObject cart = Scene2D.Box("cart", -10, 0, 1, 1, body: RigidbodyType2D.Kinematic);
+        var flag = new GameObject("flag");
+        flag.transform.SetParent(cart.transform, false);
+        flag.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.5f);
+        host.Frame();
+        flag.transform.localPosition = new Vector3(0, 3, 0);
+        host.Frame();
+        Assert.Equal("flag", Physics2D.OverlapPoint(new Vector2(-10, 3))?.name);
+    }
+
     [Fact]
     public void Gravity_scale_mass_and_type_switches_behave_as_set()
     {

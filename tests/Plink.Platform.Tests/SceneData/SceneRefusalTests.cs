@@ -70,6 +70,11 @@ public sealed class SceneRefusalTests : IDisposable
         { "misspelt object key", """{ "objects": [ { "id": "a", "nmae": "A" } ] }""", "bad.scene.json: object \"a\" (a): unknown key \"nmae\" (did you mean \"name\"?)" },
         { "object without id named by index", """{ "objects": [ { "name": "A" }, { "name": "B", "active": "yes" } ] }""",
             "bad.scene.json: objects[1] (B): \"active\" must be true or false, got \"yes\"" },
+        { "an entry of objects that is not an object", """{ "objects": [ 7, { "id": "a", "parent": "b" }, { "id": "b" } ] }""",
+            "bad.scene.json: objects[0]: expected an object, got 7" },
+        { "a typo in a long file cuts its quote", WithFields("\"count\": tru" + new string(' ', 30000) + "e"), "bad.scene.json: malformed JSON at line 2, column" },
+        { "a pasted paragraph as a type name", $$"""{ "objects": [ { "id": "a", "components": [ { "type": "{{new string('J', 20000)}}" } ] } ] }""",
+            "bad.scene.json: object \"a\" (a), component JJJJ" },
         { "bad transform", """{ "objects": [ { "id": "a", "transform": { "position": [1] } } ] }""",
             "bad.scene.json: object \"a\" (a): transform \"position\": expected [x, y] or [x, y, z], got a list of 1" },
     };
@@ -82,6 +87,66 @@ public sealed class SceneRefusalTests : IDisposable
         SceneCheckReport report = new SceneChecker(_content.root).CheckFiles([Path.Combine(_content.root, "bad.scene.json")]);
         Assert.False(report.ok);
         Assert.Contains(report.messages, m => m.Contains(expected, StringComparison.Ordinal));
+        Assert.All(report.messages, m => Assert.InRange(m.Length, 1, 600));
+        Assert.DoesNotContain(report.messages, m => m.Contains("please report", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[], string> BadBytes => new()
+    {
+        // Saved in a Chinese Windows encoding: 中 is D6 D0 there.
+        { "a name in GBK", [.. "{ \"objects\": [\n  { \"id\": \"a\", \"name\": \""u8, 0xD6, 0xD0, .. "\" } ] }"u8], "bad.scene.json: the file is not UTF-8 text: byte 0xD6 at line 2, column 25" },
+        { "a key with a stray byte", [.. "{ \"obj"u8, 0xB9, .. "ects\": [] }"u8], "bad.scene.json: the file is not UTF-8 text: byte 0xB9 at line 1, column 7" },
+        { "a cut-off character", [.. "{ \"objects\": [ { \"id\": \"a"u8, 0xE4, 0xB8, .. "\" } ] }"u8], "not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Text_that_is_not_utf8_is_refused_with_its_line_and_column(string _, byte[] bytes, string expected)
+    {
+        File.WriteAllBytes(Path.Combine(_content.root, "bad.scene.json"), bytes);
+        SceneCheckReport report = new SceneChecker(_content.root).CheckFiles([Path.Combine(_content.root, "bad.scene.json")]);
+        Assert.Contains(expected, Assert.Single(report.messages));
+
+        File.WriteAllBytes(Path.Combine(_content.root, "build.json"), [.. "{ \"scenes\": [\"a"u8, 0xFF, .. ".scene.json\"] }"u8]);
+        var e = Assert.Throws<SceneDataException>(() => new JsonSceneSource(_content.root));
+        Assert.StartsWith("build.json: the file is not UTF-8 text: byte 0xFF at line 1, column 16", e.Message);
+    }
+
+    [Fact]
+    public void Links_inside_the_content_folder_may_not_lead_out_of_it()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "plink-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "leaf.txt"), "a secret");
+            File.WriteAllText(Path.Combine(outside, "x.template.json"), """{ "objects": [ { "id": "r" } ] }""");
+            Directory.CreateDirectory(Path.Combine(_content.root, "templates"));
+            File.CreateSymbolicLink(Path.Combine(_content.root, "blobs", "out.txt"), Path.Combine(outside, "leaf.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(_content.root, "blobs", "far"), outside);
+            File.CreateSymbolicLink(Path.Combine(_content.root, "templates", "x.template.json"), Path.Combine(outside, "x.template.json"));
+            // A link that stays inside is fine.
+            File.CreateSymbolicLink(Path.Combine(_content.root, "blobs", "same.txt"), Path.Combine(_content.root, "blobs", "leaf.txt"));
+
+            foreach (string path in new[] { "blobs/out.txt", "blobs/far/leaf.txt", "blobs/far", "templates/x.template.json" })
+            {
+                Assert.Null(Content.TryResolve(path, out string? why, _content.root));
+                Assert.Contains("leads outside the content folder through a symbolic link", why);
+            }
+            Assert.NotNull(Content.TryResolve("blobs/same.txt", out _, _content.root));
+            Assert.NotNull(Content.TryResolve("blobs/not-there-yet.txt", out _, _content.root));
+
+            _content.Write("bad.scene.json", WithFields("\"blob\": { \"blob\": \"out\" }, \"dropletTemplate\": { \"template\": \"x\" }"));
+            SceneCheckReport report = new SceneChecker(_content.root).CheckFiles([Path.Combine(_content.root, "bad.scene.json")]);
+            Assert.Equal(2, report.messages.Count);
+            Assert.All(report.messages, m => Assert.Contains("through a symbolic link", m));
+            _content.Write("bad.scene.json", WithFields("\"blob\": { \"blob\": \"far/leaf\" }"));
+            Assert.Contains("through a symbolic link", Assert.Single(new SceneChecker(_content.root).CheckFiles([Path.Combine(_content.root, "bad.scene.json")]).messages));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public class PrefsTests
         { "a nested object", "{\"groupStartIndex\": {\"v\": 1}}"u8.ToArray() },
         { "empty", [] },
         { "a binary blob", [0x00, 0xFF, 0xFE, 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0xC3] },
+        { "a key with a byte that is not UTF-8", [.. "{\"group"u8, 0xB9, .. "StartIndex\": 5}"u8] },
+        { "a value text that is not UTF-8", [.. "{\"a\": 1, \"b\": \""u8, 0xC3, 0x28, .. "\"}"u8] },
     };
 
     [Theory]
@@ -133,6 +135,30 @@ public class PrefsTests
         Assert.True(reread.TryGetInt("groupStartIndex", out int v));
         Assert.True(reread.TryGetInt("hitTimes", out int h));
         Assert.Equal((9, 2), (v, h));
+    }
+
+    [Fact]
+    public void An_unreadable_save_is_left_in_place_never_written_over_and_play_goes_on_in_memory()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["prefs.json"], "{\"groupStartIndex\": 7}");
+        byte[] kept = File.ReadAllBytes(dir["prefs.json"]);
+
+        var store = new FilePrefsStore(dir.path) { readBytes = static _ => throw new UnauthorizedAccessException("Permission denied") };
+        Assert.False(store.TryGetInt("groupStartIndex", out _));
+        Assert.True(store.unreadable);
+        store.SetInt("groupStartIndex", 9);
+        store.SetInt("hitTimes", 3);
+        Assert.True(store.TryGetInt("groupStartIndex", out int inMemory));
+        Assert.Equal(9, inMemory);
+        Assert.False(store.Save());
+
+        Assert.Equal(kept, File.ReadAllBytes(dir["prefs.json"]));
+        Assert.Equal(["prefs.json"], dir.Files());
+        string warning = Assert.Single(host.log.Of(LogLevel.Warning));
+        Assert.Contains("Permission denied", warning);
+        Assert.Contains("not written over", warning);
     }
 
     [Fact]

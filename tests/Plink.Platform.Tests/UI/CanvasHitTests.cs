@@ -101,6 +101,52 @@ public class CanvasHitTests
         Assert.Equal<Graphic>([hudImg, child, later], graphics);
     }
 
+    // The hit test passes by subtrees that hold no catching widget; the count behind that must
+    // follow every move, switch, copy and removal, or a widget would become unpressable.
+    [Fact]
+    public void A_widget_stays_hittable_through_moves_switches_copies_and_removals()
+    {
+        using var host = WidgetWorld.Start();
+        Canvas hud = WidgetWorld.Canvas("Hud");
+        var strip = new GameObject("Strip");
+        strip.transform.SetParent(hud.transform, false);
+        var shelf = new GameObject("Shelf");
+        shelf.transform.SetParent(hud.transform, false);
+        for (int i = 0; i < 3; i++) WidgetWorld.Image("Marker" + i, strip.transform, 600, 300, 100, 100).raycastTarget = false;
+        Image icon = WidgetWorld.Image("Icon", shelf.transform, 600, 300, 100, 100);
+        host.Frame();
+        Assert.Same(icon.gameObject, HitAt(host, 1560, 240));
+
+        icon.transform.SetParent(strip.transform, false); // among the markers, which do not catch
+        Assert.Same(icon.gameObject, HitAt(host, 1560, 240));
+        Assert.Equal(0, shelf.transform.catchers);
+
+        icon.raycastTarget = false;
+        Assert.Null(HitAt(host, 1560, 240));
+        icon.raycastTarget = true;
+        Assert.Same(icon.gameObject, HitAt(host, 1560, 240));
+
+        GameObject copy = EngineObject.Instantiate(icon.gameObject, shelf.transform);
+        Assert.Same(copy, HitAt(host, 1560, 240)); // the later sibling branch is on top
+        icon.raycastTarget = false;
+        EngineObject.Destroy(copy);
+        host.Frame();
+        Assert.Null(HitAt(host, 1560, 240));
+
+        // A copy of a widget that does not catch does not catch either.
+        GameObject quiet = EngineObject.Instantiate(icon.gameObject, shelf.transform);
+        Assert.Null(HitAt(host, 1560, 240));
+        quiet.GetComponent<Image>()!.raycastTarget = true;
+        Assert.Same(quiet, HitAt(host, 1560, 240));
+
+        EngineObject.Destroy(strip);
+        EngineObject.Destroy(quiet);
+        host.Frame();
+        Assert.Equal(0, hud.transform.catchers);
+        Image late = WidgetWorld.Image("Late", hud, 600, 300, 100, 100);
+        Assert.Same(late.gameObject, HitAt(host, 1560, 240));
+    }
+
     private static GameObject? HitAt(HeadlessHost host, float x, float y)
     {
         host.MovePointer(new Vector2(x, y));

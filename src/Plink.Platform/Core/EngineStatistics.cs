@@ -1,0 +1,34 @@
+namespace Plink.Platform;
+
+/// <summary>
+/// Figures about the running engine, for the benchmarks. The counters only grow from the engine's
+/// start: a bench takes two readings and measures the difference.
+/// </summary>
+/// <param name="physicsStepTicks">Stopwatch ticks spent in the whole physics step (ours and Aether's).</param>
+/// <param name="aetherStepTicks">Stopwatch ticks spent inside Aether's own step.</param>
+/// <param name="aetherStepBytes">Managed bytes allocated inside Aether's step (its time-of-impact pass, with our contact callbacks).</param>
+/// <param name="runningSequences">Timed sequences running now.</param>
+/// <param name="fixedStepsLastFrame">Fixed steps the last frame ran.</param>
+public readonly record struct EngineStatistics(long physicsStepTicks, long aetherStepTicks, long aetherStepBytes, int runningSequences, int fixedStepsLastFrame)
+{
+    /// <summary>What grew from <paramref name="earlier"/> to this reading (the counts are this reading's).</summary>
+    public EngineStatistics Since(EngineStatistics earlier) => this with
+    {
+        physicsStepTicks = physicsStepTicks - earlier.physicsStepTicks,
+        aetherStepTicks = aetherStepTicks - earlier.aetherStepTicks,
+        aetherStepBytes = aetherStepBytes - earlier.aetherStepBytes,
+    };
+}
+
+public sealed partial class Engine
+{
+    /// <summary>A reading of the engine's figures now (see <see cref="EngineStatistics"/>).</summary>
+    public EngineStatistics statistics
+    {
+        get
+        {
+            PhysicsWorld? p = FindSystem<PhysicsWorld>();
+            return new EngineStatistics(p?.stepTicks ?? 0, p?.worldStepTicks ?? 0, p?.worldStepBytes ?? 0, scheduler.RunningCount, fixedStepsLastFrame);
+        }
+    }
+}
