@@ -66,6 +66,15 @@ public sealed record RunRequest(string contentRoot, int level, IReadOnlyList<Pie
     public float? pauseAfter { get; init; }
 
     public float pauseFor { get; init; } = 5f;
+
+    /// <summary>
+    /// The real time of each frame, handed to the engine as the window hands it (a stall is split);
+    /// null for a steady 1/fps. The pieces are dragged at 1/fps whatever this gives.
+    /// </summary>
+    public Func<float>? frameTime { get; init; }
+
+    /// <summary>Called after every frame of the level's start, the wait before the launch and the attempt.</summary>
+    public Action? afterFrame { get; init; }
 }
 
 /// <summary>
@@ -119,7 +128,8 @@ public static class LevelRun
     private static void Play(HeadlessHost host, RunRequest request, float dt, RunResult result, RecordingAudioBackend sounds, LogWatch watch, Func<bool> transAuto)
     {
         LevelManager? manager = null;
-        if (!host.RunUntil(() => (manager = ManagerOf(request.level)) is { isMe: true }, StartLimit, dt))
+        var frames = new Frames(host, request, dt);
+        if (!frames.Until(() => (manager = ManagerOf(request.level)) is { isMe: true }, StartLimit))
         {
             result.problem = manager == null
                 ? $"scene {request.level} has no LevelManager, or it was never loaded"
@@ -135,7 +145,7 @@ public static class LevelRun
         }
         foreach (RhythmJudgment.RhythmInfo b in judge.rhythmIntervalList ?? []) result.beats.Add(new Hit(b.time, b.materialType, null));
         result.tolerance = judge.errorTolerant;
-        if (!host.RunUntil(() => spawner.canShoot && !judge.stoped, StartLimit, dt))
+        if (!frames.Until(() => spawner.canShoot && !judge.stoped, StartLimit))
         {
             result.problem = $"the launcher was never armed within {StartLimit} s of the level's start";
             return;
@@ -159,7 +169,7 @@ public static class LevelRun
             }
         }
         // Let the pieces glide into their steps, as a player would look before launching.
-        host.RunSeconds(SettleSeconds, dt);
+        frames.For(SettleSeconds);
         if (!spawner.canShoot || judge.stoped)
         {
             result.problem = "the launcher was disarmed while the pieces were set";
@@ -241,14 +251,39 @@ public static class LevelRun
                     if (GamePause.isPaused) result.problem = "Escape did not end the pause";
                     continue;
                 }
-                host.Frame(dt);
-                t += dt;
+                t += frames.Step();
             }
             result.seconds = t;
         }
         finally
         {
             judge.JudgeFalseThenRestart -= OnFail;
+        }
+    }
+
+    /// <summary>The frames of a run other than the pieces' drags: the request's frame times through the engine's tick.</summary>
+    private sealed class Frames(HeadlessHost host, RunRequest request, float dt)
+    {
+        /// <summary>Runs one frame; returns its real time.</summary>
+        public float Step()
+        {
+            float elapsed = request.frameTime?.Invoke() ?? dt;
+            host.Tick(elapsed);
+            request.afterFrame?.Invoke();
+            return elapsed;
+        }
+
+        /// <summary>Runs frames until the condition holds; false if it still fails after <paramref name="maxSeconds"/>.</summary>
+        public bool Until(Func<bool> condition, float maxSeconds)
+        {
+            for (float t = 0f; t < maxSeconds; t += Step())
+                if (condition()) return true;
+            return condition();
+        }
+
+        public void For(float seconds)
+        {
+            for (float t = 0f; t < seconds - 1e-4f; t += Step()) { }
         }
     }
 

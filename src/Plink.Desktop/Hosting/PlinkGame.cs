@@ -8,9 +8,11 @@ using Plink.Platform;
 namespace Plink.Desktop.Hosting;
 
 /// <summary>
-/// The desktop host. Each MonoGame update reads the devices, runs one engine tick with the real
-/// time elapsed since the last (the engine splits stalls into catch-up frames), and each draw
-/// paints the world through the main camera, then the passes over it (canvases, pointer).
+/// The desktop host. Each MonoGame update waits as the frame pacing says (the game's target rate;
+/// MonoGame's own fixed step stays off, so it never calls Update back to back to catch up), reads
+/// the devices and runs one engine tick with the real time since the previous frame began (the
+/// engine alone splits a stall into catch-up frames); each draw paints the world through the main
+/// camera, then the passes over it (canvases, pointer).
 /// </summary>
 internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 {
@@ -33,6 +35,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private AsyncOperation? _bootLoad;
     private bool _sceneRequested;
     private int _appliedFrameRate = int.MinValue;
+    private double _period;
+    private double _frameStart;
+
+    // Under vsync the display paces too. Waiting the whole period from a start just after one of its
+    // beats would creep later on a display a little faster than the target and miss a beat now and
+    // then; half a millisecond less covers displays within a few percent of the rate.
+    private const double VsyncSlack = 0.0005;
     private bool _resizing;
     private bool _f11Held;
     private bool _f3Held;
@@ -47,11 +56,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _scenes = scenes;
+        GameSettings kept = Settings.current;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.width,
-            PreferredBackBufferHeight = options.height,
-            IsFullScreen = options.fullscreen,
+            PreferredBackBufferWidth = options.width ?? kept.windowWidth,
+            PreferredBackBufferHeight = options.height ?? kept.windowHeight,
+            IsFullScreen = options.fullscreen ?? kept.fullScreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = options.measure == null, // a measurement runs flat out
             PreferMultiSampling = false,
@@ -76,6 +86,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
+        Settings.changed += OnSettingsChanged;
         _engine = new Engine(_scenes);
         _audio.Open();
         SyncScreenSize();
@@ -98,7 +109,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _world = new WorldRenderer(GraphicsDevice);
         _cursor = new CursorApplier(this, _textures);
         _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
-        AddPass(new CanvasRenderer(GraphicsDevice));
+        if (!_options.worldOnly) AddPass(new CanvasRenderer(GraphicsDevice));
         _physicsView = new PhysicsDebugView(GraphicsDevice) { visible = _options.physicsDebug };
         AddPass(_physicsView);
     }
@@ -120,6 +131,52 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _resizing = false;
         }
         SyncScreenSize();
+        if (!_graphics.IsFullScreen) _windowSize = (c.Width, c.Height);
+    }
+
+    // The window's size is kept once a resize has settled, not on every step of a drag.
+    private (int w, int h)? _windowSize;
+    private readonly Stopwatch _sinceResize = new();
+
+    private void KeepWindowSize()
+    {
+        if (_options.isScripted || _windowSize is not (int w, int h)) return;
+        if (!_sinceResize.IsRunning) { _sinceResize.Restart(); return; }
+        if (_sinceResize.Elapsed.TotalSeconds < 1) return;
+        _sinceResize.Reset();
+        _windowSize = null;
+        w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
+        h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
+        Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
+    }
+
+    private void OnSettingsChanged(GameSettings s)
+    {
+        // A scripted run keeps the window it was given.
+        if (!_options.isScripted) ApplyFullScreen(s.fullScreen);
+    }
+
+    private void ApplyFullScreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        _graphics.IsFullScreen = on;
+        if (!on)
+        {
+            _graphics.PreferredBackBufferWidth = Settings.current.windowWidth;
+            _graphics.PreferredBackBufferHeight = Settings.current.windowHeight;
+        }
+        _graphics.ApplyChanges();
+    }
+
+    private bool _focused = true;
+
+    /// <summary>Tells the game when the window gains or loses the keyboard focus (a scripted run never loses it).</summary>
+    private void ReportFocus()
+    {
+        bool now = IsActive || _options.isScripted;
+        if (now == _focused) return;
+        _focused = now;
+        Application.SetFocused(now);
     }
 
     private Point BackBuffer => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -137,11 +194,20 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        ApplyFrameRate();
+        double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
+        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        double now = _clock.Elapsed.TotalSeconds;
+        // Real time, not the game clock: the engine does its own capping and stall splitting.
+        float elapsed = (float)(now - _frameStart);
+        _frameStart = now;
+
         if (_measurement?.BeginUpdate() == true) Exit();
         Engine engine = _engine!;
-        ApplyFrameRate();
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
+        KeepWindowSize();
+        ReportFocus();
         SyncScreenSize();
         _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
         if (_options.isScripted)
@@ -151,9 +217,6 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
         }
 
-        // Real time, not the game clock: the engine does its own capping and stall splitting.
-        float elapsed = (float)_clock.Elapsed.TotalSeconds;
-        _clock.Restart();
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
         _audio.Update();
@@ -174,22 +237,29 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         int fps = Application.targetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        if (fps > 0)
+        _period = fps > 0 ? 1.0 / fps : 0;
+    }
+
+    private void WaitUntil(double due)
+    {
+        // Whole-millisecond sleeps while far off (they overshoot), then yield the last stretch.
+        for (double left = due - _clock.Elapsed.TotalSeconds; left > 0; left = due - _clock.Elapsed.TotalSeconds)
         {
-            // Whole ticks: 1/60 s as a double would drift by a tick every few frames.
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.Yield();
         }
-        else IsFixedTimeStep = false;
     }
 
     private void ToggleFullscreenOnF11()
     {
         bool down = Keyboard.GetState().IsKeyDown(Keys.F11);
+        // Through the settings, so the choice is kept for the next start.
         if (down && !_f11Held && !_options.isScripted)
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            _graphics.ApplyChanges();
+            bool target = !_graphics.IsFullScreen;
+            Settings.Change(s => s.fullScreen = target);
+            // A run started with --windowed or --fullscreen can differ from what the settings hold.
+            ApplyFullScreen(target);
         }
         _f11Held = down;
     }
@@ -257,6 +327,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            Settings.changed -= OnSettingsChanged;
             _engine?.Dispose();
             _audio.Dispose();
         }
