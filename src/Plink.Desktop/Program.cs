@@ -46,8 +46,8 @@ internal static class Program
     {
         Option<string?> content = ContentOption(), dataDir = DataDirOption();
         Option<int?> scene = SceneOption();
-        var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default)" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles)" };
+        var windowed = new Option<bool>("--windowed") { Description = "Open in a window this time (otherwise as the settings keep it)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen this time (F11 toggles, and is kept)" };
         var test = new Option<bool>("--test") { Description = "Test start: enter the level group at the saved progress, skipping the title" };
         Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
         Option<string?> language = LanguageOption();
@@ -69,7 +69,7 @@ internal static class Program
             {
                 scene = parse.GetValue(scene),
                 test = parse.GetValue(test),
-                fullscreen = parse.GetValue(fullscreen),
+                fullscreen = parse.GetValue(fullscreen) ? true : parse.GetValue(windowed) ? false : null,
                 physicsDebug = parse.GetValue(physicsDebug),
                 language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
                 verbose = parse.GetValue(verbose),
@@ -94,7 +94,8 @@ internal static class Program
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var press = new Option<string[]>("--press") { Description = "Press a key at a frame, as KEY@FRAME (space@560); may be given more than once", HelpName = "KEY@FRAME" };
-        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, content, dataDir, physicsDebug, language, verbose };
+        var worldOnly = new Option<bool>("--world-only") { Description = "Draw the world without the interface's canvases" };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, worldOnly, content, dataDir, physicsDebug, language, verbose };
         cmd.SetAction(parse =>
         {
             int k = parse.GetValue(frames);
@@ -124,10 +125,12 @@ internal static class Program
                 scriptedPresses = presses,
                 width = w,
                 height = h,
+                fullscreen = false,
                 scene = parse.GetValue(scene),
                 screenshotFrames = k,
                 screenshotPath = parse.GetValue(output),
                 physicsDebug = parse.GetValue(physicsDebug),
+                worldOnly = parse.GetValue(worldOnly),
                 language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
                 verbose = parse.GetValue(verbose),
             };

@@ -3,9 +3,12 @@ namespace Plink.Desktop.Hosting;
 /// <summary>How the window is opened and what it runs, from the command line.</summary>
 internal sealed class HostOptions
 {
-    public int width { get; init; } = 1280;
-    public int height { get; init; } = 720;
-    public bool fullscreen { get; init; }
+    /// <summary>The window's size; null takes the size kept in the settings.</summary>
+    public int? width { get; init; }
+    public int? height { get; init; }
+
+    /// <summary>--fullscreen or --windowed for this run; null follows the settings (F11 and the panel change them).</summary>
+    public bool? fullscreen { get; init; }
 
     /// <summary>Start with the physics debug view shown (F3 toggles it).</summary>
     public bool physicsDebug { get; init; }
@@ -24,6 +27,9 @@ internal sealed class HostOptions
     public Func<int> targetFrameRate { get; init; } = static () => -1;
 
     public bool isScreenshot => screenshotPath != null;
+
+    /// <summary>For a screenshot: draw the world only, without the canvases (the level list's pictures).</summary>
+    public bool worldOnly { get; init; }
 
     /// <summary>"en" or "zh" for this run only; null: the saved choice, or on the first start the system's.</summary>
     public string? language { get; init; }

@@ -56,11 +56,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _scenes = scenes;
+        GameSettings kept = Settings.current;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.width,
-            PreferredBackBufferHeight = options.height,
-            IsFullScreen = options.fullscreen,
+            PreferredBackBufferWidth = options.width ?? kept.windowWidth,
+            PreferredBackBufferHeight = options.height ?? kept.windowHeight,
+            IsFullScreen = options.fullscreen ?? kept.fullScreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = options.measure == null, // a measurement runs flat out
             PreferMultiSampling = false,
@@ -85,6 +86,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
+        Settings.changed += OnSettingsChanged;
         _engine = new Engine(_scenes);
         _audio.Open();
         SyncScreenSize();
@@ -107,7 +109,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _world = new WorldRenderer(GraphicsDevice);
         _cursor = new CursorApplier(this, _textures);
         _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
-        AddPass(new CanvasRenderer(GraphicsDevice));
+        if (!_options.worldOnly) AddPass(new CanvasRenderer(GraphicsDevice));
         _physicsView = new PhysicsDebugView(GraphicsDevice) { visible = _options.physicsDebug };
         AddPass(_physicsView);
     }
@@ -129,6 +131,52 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _resizing = false;
         }
         SyncScreenSize();
+        if (!_graphics.IsFullScreen) _windowSize = (c.Width, c.Height);
+    }
+
+    // The window's size is kept once a resize has settled, not on every step of a drag.
+    private (int w, int h)? _windowSize;
+    private readonly Stopwatch _sinceResize = new();
+
+    private void KeepWindowSize()
+    {
+        if (_options.isScripted || _windowSize is not (int w, int h)) return;
+        if (!_sinceResize.IsRunning) { _sinceResize.Restart(); return; }
+        if (_sinceResize.Elapsed.TotalSeconds < 1) return;
+        _sinceResize.Reset();
+        _windowSize = null;
+        w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
+        h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
+        Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
+    }
+
+    private void OnSettingsChanged(GameSettings s)
+    {
+        // A scripted run keeps the window it was given.
+        if (!_options.isScripted) ApplyFullScreen(s.fullScreen);
+    }
+
+    private void ApplyFullScreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        _graphics.IsFullScreen = on;
+        if (!on)
+        {
+            _graphics.PreferredBackBufferWidth = Settings.current.windowWidth;
+            _graphics.PreferredBackBufferHeight = Settings.current.windowHeight;
+        }
+        _graphics.ApplyChanges();
+    }
+
+    private bool _focused = true;
+
+    /// <summary>Tells the game when the window gains or loses the keyboard focus (a scripted run never loses it).</summary>
+    private void ReportFocus()
+    {
+        bool now = IsActive || _options.isScripted;
+        if (now == _focused) return;
+        _focused = now;
+        Application.SetFocused(now);
     }
 
     private Point BackBuffer => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -158,6 +206,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Engine engine = _engine!;
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
+        KeepWindowSize();
+        ReportFocus();
         SyncScreenSize();
         _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
         if (_options.isScripted)
@@ -203,10 +253,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private void ToggleFullscreenOnF11()
     {
         bool down = Keyboard.GetState().IsKeyDown(Keys.F11);
+        // Through the settings, so the choice is kept for the next start.
         if (down && !_f11Held && !_options.isScripted)
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            _graphics.ApplyChanges();
+            bool target = !_graphics.IsFullScreen;
+            Settings.Change(s => s.fullScreen = target);
+            // A run started with --windowed or --fullscreen can differ from what the settings hold.
+            ApplyFullScreen(target);
         }
         _f11Held = down;
     }
@@ -274,6 +327,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            Settings.changed -= OnSettingsChanged;
             _engine?.Dispose();
             _audio.Dispose();
         }

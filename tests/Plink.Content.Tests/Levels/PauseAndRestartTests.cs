@@ -134,6 +134,8 @@ public sealed class PauseAndRestartTests
         void OnPass() => passed = true;
         EventHandler.TransAutoEvent += OnPass;
         Assert.True(level.host.RunUntil(() => passed, 30f), "the restarted level could not be passed");
+        // Passing it marks it done, beside the progress.
+        Assert.Equal(1 << number, Prefs.GetInt(LevelsDone.Key));
     }
 
     [Fact]
