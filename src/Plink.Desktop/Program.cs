@@ -80,6 +80,7 @@ internal static class Program
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(VerifyCommand.Create());
         root.Subcommands.Add(RecordBeatsCommand.Create());
+        root.Subcommands.Add(BeatSearchCommand.Create());
         root.Subcommands.Add(ScreenshotCommand());
         return root;
     }

@@ -192,9 +192,9 @@ public class RhythmJudgment : MonoBehaviour
         attemptFailed?.Invoke(this, report);
     }
 
-    public void CorrectFeedBack(int no) => Debug.Log("正确反馈 timer:" + _timer);
+    public void CorrectFeedBack(int no) => Debug.Log($"正确反馈 timer:{_timer}");
 
-    public void IncorrectFeedBack(int no) => Debug.Log("错误反馈 timer:" + _timer);
+    public void IncorrectFeedBack(int no) => Debug.Log($"错误反馈 timer:{_timer}");
 
     /// <summary>Starts the strip scrolling and shows the answer markers once; nothing without a strip.</summary>
     public void DisplayAnswerOnce()
