@@ -215,6 +215,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _scriptedFrame++;
             foreach ((int frame, Plink.Platform.KeyCode key) in _options.scriptedPresses)
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
+            foreach ((int frame, int x, int y) in _options.scriptedClicks)
+            {
+                if (_scriptedFrame != frame && _scriptedFrame != frame + 1) continue;
+                engine.input.SetPointer(new Plink.Platform.Vector2(x, y));
+                engine.input.SetButton(0, _scriptedFrame == frame);
+            }
         }
 
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
