@@ -47,6 +47,7 @@ public static class CheckCommand
             return 1;
         }
         var checker = new SceneChecker(root);
+        checker.checks.Add(new MediaFilesCheck());
         checker.checks.Add(new TextFitCheck());
         SceneCheckReport report = files.Length == 0 ? checker.CheckAll() : checker.CheckFiles(files);
         foreach (string m in report.messages) output.WriteLine(m);

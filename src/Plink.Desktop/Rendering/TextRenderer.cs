@@ -69,24 +69,36 @@ internal sealed class TextRenderer : IDisposable
         return wide != null ? new TextRenderer(null, wide, folder) : null;
     }
 
-    /// <summary>A font file's bytes if a font system accepts them; null with the reason logged.</summary>
+    /// <summary>A font file's bytes if a font system accepts them; null with the reason logged once.</summary>
     private static byte[]? TryLoad(string file, string? folder)
     {
-        if (TryRead(file, folder, out byte[]? bytes, out string? why))
-        {
-            using FontSystem probe = NewSystem();
-            try
-            {
-                probe.AddFont(bytes!);
-                return bytes;
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-            {
-                why = e.Message;
-            }
-        }
-        Plink.Platform.Debug.LogError($"font {file} cannot be loaded ({why}); texts that need it will miss letters");
+        if (TryRead(file, folder, out byte[]? bytes, out string? why) && Accepts(bytes!, out why)) return bytes;
+        Plink.Platform.Debug.LogWarning(file == MainFont
+            ? $"font {file} cannot be used ({why}); the other shipped font stands in"
+            : $"font {file} cannot be used ({why}); texts that need it will miss letters");
         return null;
+    }
+
+    /// <summary>
+    /// Whether the rasteriser may be given these bytes. The file is checked first: the rasteriser
+    /// follows a damaged font's offsets out of bounds, which ends the process rather than throwing.
+    /// </summary>
+    internal static bool Accepts(byte[] bytes, out string? why)
+    {
+        why = Plink.Platform.FontFile.Problem(bytes);
+        if (why != null) return false;
+        using FontSystem probe = NewSystem();
+        try
+        {
+            probe.AddFont(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The rasteriser's own refusals are plain exceptions ("stbtt_InitFont failed").
+            why = e.Message;
+            return false;
+        }
     }
 
     private static bool TryRead(string file, string? folder, out byte[]? bytes, out string? why)
@@ -149,19 +161,8 @@ internal sealed class TextRenderer : IDisposable
         if (_named.TryGetValue(fontPath, out Family? family)) return family;
         family = null;
         string? why = null;
-        if (TryRead(fontPath, _folder, out byte[]? bytes, out why))
-        {
-            using FontSystem probe = NewSystem();
-            try
-            {
-                probe.AddFont(bytes!);
-                family = new Family(bytes, FontCoverage.Of(bytes));
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-            {
-                why = e.Message;
-            }
-        }
+        if (TryRead(fontPath, _folder, out byte[]? bytes, out why) && Accepts(bytes!, out why))
+            family = new Family(bytes, FontCoverage.Of(bytes!));
         if (family == null) Plink.Platform.Debug.LogWarning($"font \"{fontPath}\" cannot be used ({why}); its texts use the game's own font");
         _named[fontPath] = family;
         return family;

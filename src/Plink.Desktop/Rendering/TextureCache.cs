@@ -79,7 +79,7 @@ internal sealed class TextureCache : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
-            Plink.Platform.Debug.LogError($"sprite \"{path}\" cannot be drawn: {e.Message}");
+            Plink.Platform.Debug.LogWarning($"sprite \"{path}\" cannot be drawn ({e.Message}); it is left out");
         }
         _byKey[path] = t;
         return t;

@@ -27,6 +27,24 @@ public sealed class AssetKind
     public Type? assetType { get; }
 
     internal Func<AssetRequest, object?> load { get; }
+
+    /// <summary>What stands in for a file of this kind that is there but damaged ("a silent clip"), or null: the scene is refused.</summary>
+    internal (Func<AssetRequest, object?> make, string description)? standIn { get; set; }
+}
+
+/// <summary>
+/// How a build treats an asset file that is there but cannot be read: the game loads the scene
+/// with a stand-in and one warning per file; <c>plink check</c> reports it as a problem.
+/// </summary>
+internal sealed class DamagedAssets(bool standIn)
+{
+    public readonly bool standIn = standIn;
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
+
+    public bool FirstTime(string file)
+    {
+        lock (_told) return _told.Add(file);
+    }
 }
 
 /// <summary>
@@ -54,6 +72,20 @@ public static class AssetKinds
     /// <summary>The simple form: the loader gets the path under content/ and the field's type.</summary>
     public static void Register(string kind, Func<string, Type, object?> load, string folder = "", params string[] extensions) =>
         Register(kind, r => load(r.relativePath, r.fieldType), folder, null, extensions);
+
+    /// <summary>
+    /// What the game uses in place of a damaged file of <paramref name="kind"/> (a silent clip, a
+    /// blank picture), so the damage costs that asset and not its scene. <paramref name="description"/>
+    /// is how the warning names it.
+    /// </summary>
+    public static void RegisterStandIn(string kind, Func<AssetRequest, object?> make, string description)
+    {
+        lock (Gate)
+        {
+            if (!Kinds.TryGetValue(kind, out AssetKind? k)) throw new ArgumentException($"no asset kind \"{kind}\" is registered", nameof(kind));
+            k.standIn = (make, description);
+        }
+    }
 
     public static bool Unregister(string kind)
     {

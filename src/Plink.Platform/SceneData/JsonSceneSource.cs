@@ -16,8 +16,10 @@ public sealed class JsonSceneSource : ISceneSource
     {
         contentRoot = Path.GetFullPath(contentFolder ?? Content.root);
         _order = BuildOrder.Load(contentRoot);
-        _templates = new TemplateLibrary(contentRoot);
-        _builder = new SceneBuilder(contentRoot, _templates);
+        // A damaged sound or picture costs that asset, not the scene: a stand-in and one warning.
+        var damaged = new DamagedAssets(standIn: true);
+        _templates = new TemplateLibrary(contentRoot, damaged);
+        _builder = new SceneBuilder(contentRoot, _templates, damaged);
     }
 
     public string contentRoot { get; }

@@ -15,11 +15,13 @@ namespace Plink.Platform;
 internal sealed class SceneBuilder
 {
     private readonly TemplateLibrary? _templates;
+    private readonly DamagedAssets? _damaged;
 
-    public SceneBuilder(string contentRoot, TemplateLibrary? templates)
+    public SceneBuilder(string contentRoot, TemplateLibrary? templates, DamagedAssets? damaged = null)
     {
         this.contentRoot = contentRoot;
         _templates = templates;
+        _damaged = damaged;
     }
 
     public string contentRoot { get; }
@@ -130,7 +132,7 @@ internal sealed class SceneBuilder
         rootsCreated?.Invoke(roots);
 
         // Pass 4: fields.
-        var reader = new ValueReader(idMap, _templates, contentRoot);
+        var reader = new ValueReader(idMap, _templates, contentRoot, _damaged, file.path);
         foreach (var (obj, cd, c) in pending)
             BindFields(c, cd, where.Object(obj.label).Component(cd.type), reader, problems);
         return roots;

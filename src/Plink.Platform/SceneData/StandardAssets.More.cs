@@ -7,9 +7,27 @@ public static partial class StandardAssets
     static partial void RegisterMore()
     {
         // {"sprite": "pieces/ring"}: a PNG under content/sprites/.
-        AssetKinds.Register("sprite", r => Sprite.Load(r.relativePath), "sprites", typeof(Sprite), ".png");
+        AssetKinds.Register("sprite", LoadSprite, "sprites", typeof(Sprite), ".png");
+        AssetKinds.RegisterStandIn("sprite", r => MissingPicture(r.relativePath), "a grey missing-picture square");
         // Pictures loaded by path at run time (hint icons) come through Resources' own PNG loader.
         ValueConverters.Register<AnimationCurve>(ReadCurve, "a list of keys [time, value] or [time, value, inTangent, outTangent]");
+    }
+
+    // Read from the content folder of the scene being built, which need not be the game's.
+    private static Sprite LoadSprite(AssetRequest r)
+    {
+        string file = r.file.Replace('\\', '/');
+        string? root = file.EndsWith("/" + r.relativePath, StringComparison.Ordinal) ? r.file[..^r.relativePath.Length] : null;
+        if (Sprite.TryLoad(r.relativePath, out Sprite? sprite, out string? error, contentRoot: root)) return sprite!;
+        throw new InvalidDataException(error);
+    }
+
+    /// <summary>A plain grey square a unit wide, named as the file it stands in for.</summary>
+    internal static Sprite MissingPicture(string relativePath)
+    {
+        Sprite s = Sprite.Shape(ShapeKind.Rectangle, new Vector2(1f, 1f), new Color(0.55f, 0.55f, 0.55f, 0.8f));
+        s.name = Path.GetFileNameWithoutExtension(relativePath);
+        return s;
     }
 
     /// <summary>A curve as a list of keys, or as {"keys": [...]}.</summary>

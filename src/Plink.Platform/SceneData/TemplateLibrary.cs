@@ -14,10 +14,10 @@ internal sealed class TemplateLibrary
     private readonly string _contentRoot;
     private readonly SceneBuilder _builder;
 
-    public TemplateLibrary(string contentRoot)
+    public TemplateLibrary(string contentRoot, DamagedAssets? damaged = null)
     {
         _contentRoot = contentRoot;
-        _builder = new SceneBuilder(contentRoot, this);
+        _builder = new SceneBuilder(contentRoot, this, damaged);
     }
 
     public const string Folder = "templates";

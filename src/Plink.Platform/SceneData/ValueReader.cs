@@ -15,12 +15,16 @@ public sealed class ValueReader
     private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly TemplateLibrary? _templates;
     private readonly string _contentRoot;
+    private readonly DamagedAssets? _damaged;
+    private readonly string _file;
 
-    internal ValueReader(IReadOnlyDictionary<string, GameObject> objects, TemplateLibrary? templates, string contentRoot)
+    internal ValueReader(IReadOnlyDictionary<string, GameObject> objects, TemplateLibrary? templates, string contentRoot, DamagedAssets? damaged = null, string file = "")
     {
         _objects = objects;
         _templates = templates;
         _contentRoot = contentRoot;
+        _damaged = damaged;
+        _file = file;
     }
 
     /// <summary>Reads <paramref name="value"/> as a <typeparamref name="T"/> (for converters reading inner values).</summary>
@@ -230,13 +234,22 @@ public sealed class ValueReader
         var found = AssetKinds.Locate(kind, path, _contentRoot, out string? error);
         if (found == null) throw new SceneValueException(error!);
         object? asset;
+        var request = new AssetRequest(kind.name, path, found.Value.relative, found.Value.full, type);
         try
         {
-            asset = kind.load(new AssetRequest(kind.name, path, found.Value.relative, found.Value.full, type));
+            asset = kind.load(request);
         }
-        catch (Exception e) when (e is not SceneValueException)
+        catch (Exception e) when (e is not SceneValueException and not OutOfMemoryException)
         {
-            throw new SceneValueException($"the {kind.name} \"{path}\" could not be loaded: {e.Message}");
+            string reason = e.Message.Replace(found.Value.full + ": ", "", StringComparison.Ordinal);
+            if (_damaged is { standIn: true } && kind.standIn is { } standIn)
+            {
+                // The damage costs this asset, not the scene.
+                if (_damaged.FirstTime(found.Value.full))
+                    Debug.LogWarning($"{_file}: the {kind.name} {found.Value.relative} is damaged ({reason}); {standIn.description} stands in for it");
+                return standIn.make(request);
+            }
+            throw new SceneValueException($"the {kind.name} \"{path}\" is damaged: {reason}");
         }
         if (asset != null && !type.IsInstanceOfType(asset))
             throw new SceneValueException($"expected {Expected(type)}, but the {kind.name} \"{path}\" is a {TypeName(asset.GetType())}");
