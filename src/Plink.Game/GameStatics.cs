@@ -17,10 +17,13 @@ namespace Plink.Game;
 /// <item><see cref="ClickSound.random"/>: the menus' click draw; a fresh unseeded source (a test
 /// that wants a known draw seeds it after the reset).</item>
 /// <item><see cref="AudioManager.PlayingState"/>: the sound registry's shared play state.</item>
+/// <item>The warn-once flags of <see cref="LevelsDone"/> and <see cref="CursorManager"/>: each game
+/// hears its own warning about a damaged store or a missing pointer image.</item>
 /// </list>
 /// The sound registry itself (<see cref="AudioManager.instance"/>) is tied to its engine and needs
-/// no reset. The engine's own statics (content folder, save store, log sinks, registered component
-/// types) are set by whoever boots a game; <see cref="HeadlessGame"/> does it for the shipped game.
+/// no reset. The engine's own statics (content folder, save store, settings, log sinks, registered
+/// component types) are set by whoever boots a game; <see cref="HeadlessGame"/> does it for the
+/// shipped game. docs/architecture.md lists every static of both assemblies.
 /// </summary>
 public static class GameStatics
 {
@@ -33,6 +36,8 @@ public static class GameStatics
         TransitionManager.ClearBootInto();
         ClickSound.random = new Random();
         AudioManager.PlayingState = 0;
+        LevelsDone._warnedValue = int.MinValue;
+        CursorManager._warnedMissing = false;
     }
 
     /// <summary>Handlers on the bus now: 0 after a game is torn down.</summary>

@@ -3,12 +3,12 @@ using Plink.Platform;
 namespace Plink.Game;
 
 /// <summary>
-/// The front door for the shipped game without a window: the proofs, the level benchmark and the
-/// content tests boot it here and nowhere else. <c>Boot</c> resets the game's statics,
-/// points the engine at the content folder, registers the game's components and the standard
-/// asset kinds, gives the game a save store of its own, creates the headless host and asks for
-/// scene 0 (it loads in the first frame, so handlers added right after Boot hear the whole boot).
-/// <see cref="Dispose"/> tears it all down again.
+/// The front door for the shipped game without a window: the proofs, the level benchmarks and the
+/// content tests boot it here and nowhere else. <c>Boot</c> resets the game's statics, points the
+/// engine at the content folder, registers the game's components and the standard asset kinds,
+/// gives the game a save store of its own and the default settings in memory, creates the
+/// headless host and asks for scene 0 (it loads in the first frame, so handlers added right after
+/// Boot hear the whole boot). <see cref="Dispose"/> tears it all down again.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
@@ -43,6 +43,7 @@ public sealed class HeadlessGame : IDisposable
         RegisterGame(scenes.contentRoot);
         store ??= new MemoryPrefsStore();
         Prefs.store = store;
+        Settings.Reset();
         var host = new HeadlessHost(scenes, failOnException);
         if (level is int n) TransitionManager.BootInto(n);
         host.LoadScene(0);
@@ -55,6 +56,16 @@ public sealed class HeadlessGame : IDisposable
         Content.root = contentRoot;
         ComponentTypes.Register(GameAssembly.Assembly);
         StandardAssets.Register();
+    }
+
+    /// <summary>The first <typeparamref name="T"/> in the loaded scene of that number (inactive objects included), or null.</summary>
+    public static T? FindInScene<T>(int sceneNumber) where T : Component
+    {
+        Scene? scene = SceneManager.GetSceneByBuildIndex(sceneNumber);
+        if (scene == null || !scene.isLoaded) return null;
+        foreach (GameObject root in scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<T>(true) is { } found) return found;
+        return null;
     }
 
     public void Dispose()

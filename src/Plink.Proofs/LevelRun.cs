@@ -125,7 +125,7 @@ public static class LevelRun
     {
         LevelManager? manager = null;
         var frames = new Frames(host, request, dt);
-        if (!frames.Until(() => (manager = ManagerOf(request.level)) is { isMe: true }, StartLimit))
+        if (!frames.Until(() => (manager = HeadlessGame.FindInScene<LevelManager>(request.level)) is { isMe: true }, StartLimit))
         {
             result.problem = manager == null
                 ? $"scene {request.level} has no LevelManager, or it was never loaded"
@@ -279,15 +279,6 @@ public static class LevelRun
         {
             for (float t = 0f; t < seconds - 1e-4f; t += Step()) { }
         }
-    }
-
-    private static LevelManager? ManagerOf(int level)
-    {
-        Scene? scene = SceneManager.GetSceneByBuildIndex(level);
-        if (scene == null || !scene.isLoaded) return null;
-        foreach (GameObject root in scene.GetRootGameObjects())
-            if (root.GetComponentInChildren<LevelManager>(true) is { } m) return m;
-        return null;
     }
 
     /// <summary>The level's operated pieces, in scene order.</summary>

@@ -85,7 +85,7 @@ internal sealed class LevelPlay : IDisposable
         LevelManager? manager = null;
         bool armed = host.RunUntil(() =>
         {
-            manager = ManagerOf(level);
+            manager = HeadlessGame.FindInScene<LevelManager>(level);
             return manager is { isMe: true, playingCD: false } && manager.rhythm?.spawner is { canShoot: true };
         }, StartLimit, dt);
         if (!armed || manager?.rhythm?.spawner == null)
@@ -143,15 +143,6 @@ internal sealed class LevelPlay : IDisposable
         figures.wallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         figures.gameSeconds = figures.frames.Count * dt;
         return figures;
-    }
-
-    private static LevelManager? ManagerOf(int level)
-    {
-        Scene? s = SceneManager.GetSceneByBuildIndex(level);
-        if (s == null || !s.isLoaded) return null;
-        foreach (GameObject root in s.GetRootGameObjects())
-            if (root.GetComponentInChildren<LevelManager>(true) is { } m) return m;
-        return null;
     }
 
     private static void Close(HeadlessGame game, FileLogSink fileLog, string logDir)

@@ -15,7 +15,7 @@ public static class LevelsDone
     /// <summary>Scene numbers a bit can name.</summary>
     public const int MaxSceneNumber = 30;
 
-    private static int _warnedValue = int.MinValue;
+    internal static int _warnedValue = int.MinValue;
 
     /// <summary>The stored set for the levels <paramref name="first"/> to <paramref name="last"/>; damaged reads as empty.</summary>
     public static int Read(int first, int last)

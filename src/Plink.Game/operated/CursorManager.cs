@@ -22,7 +22,7 @@ public class CursorManager : MonoBehaviour
 
     public static CursorManager? instance;
 
-    private static bool _warnedMissing;
+    internal static bool _warnedMissing;
 
     protected override void Awake()
     {

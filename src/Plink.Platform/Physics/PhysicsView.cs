@@ -36,8 +36,7 @@ public static class PhysicsView
     /// <summary>The live, active colliders of every enabled body, body by body.</summary>
     public static bool Colliders(List<ColliderView> into)
     {
-        into.Clear();
-        if (Engine.Current?.FindSystem<PhysicsWorld>() is not PhysicsWorld physics) return false;
+        if (Running(into) is not PhysicsWorld physics) return false;
         BodyCollection bodies = physics.world.BodyList;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -62,8 +61,7 @@ public static class PhysicsView
     /// <summary>The contact points of touching solid pairs (triggers have none).</summary>
     public static bool Contacts(List<ContactView> into)
     {
-        into.Clear();
-        if (Engine.Current?.FindSystem<PhysicsWorld>() is not PhysicsWorld physics) return false;
+        if (Running(into) is not PhysicsWorld physics) return false;
         ContactListHead head = physics.world.ContactList;
         for (Contact c = head.Next; c != null && !ReferenceEquals(c, head); c = c.Next)
         {
@@ -80,8 +78,7 @@ public static class PhysicsView
     /// <summary>The anchors of every enabled joint.</summary>
     public static bool Joints(List<JointView> into)
     {
-        into.Clear();
-        if (Engine.Current?.FindSystem<PhysicsWorld>() is not PhysicsWorld physics) return false;
+        if (Running(into) is not PhysicsWorld physics) return false;
         JointCollection joints = physics.world.JointList;
         for (int i = 0; i < joints.Count; i++)
         {
@@ -90,5 +87,11 @@ public static class PhysicsView
             into.Add(new JointView(new Vector2(j.WorldAnchorA.X, j.WorldAnchorA.Y), new Vector2(j.WorldAnchorB.X, j.WorldAnchorB.Y)));
         }
         return true;
+    }
+
+    private static PhysicsWorld? Running<T>(List<T> into)
+    {
+        into.Clear();
+        return Engine.Current?.FindSystem<PhysicsWorld>();
     }
 }

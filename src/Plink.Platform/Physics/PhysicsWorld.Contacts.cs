@@ -158,16 +158,7 @@ internal sealed partial class PhysicsWorld
         Pair p = GetPair(ca, cb);
         p.count++;
         p.lastEventBatch = _batch;
-        var e = new RawEvent
-        {
-            pair = p,
-            kind = EventKind.Begin,
-            trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
-            outsideStep = !world.IsLocked,
-            first = ca,
-            velFirst = contact.FixtureA.Body.LinearVelocity,
-            velSecond = contact.FixtureB.Body.LinearVelocity,
-        };
+        RawEvent e = FromContact(contact, p, EventKind.Begin, ca);
         if (!e.trigger)
         {
             contact.GetWorldManifold(out e.normal, out nkast.Aether.Physics2D.Common.FixedArray2<AVec> points);
@@ -185,17 +176,19 @@ internal sealed partial class PhysicsWorld
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ReferenceEquals(ca, cb)) return;
         Pair p = GetPair(ca, cb);
         if (p.count > 0) p.count--;
-        QueueEnd(p, new RawEvent
-        {
-            pair = p,
-            kind = EventKind.End,
-            trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
-            outsideStep = !world.IsLocked,
-            first = ca,
-            velFirst = contact.FixtureA.Body.LinearVelocity,
-            velSecond = contact.FixtureB.Body.LinearVelocity,
-        });
+        QueueEnd(p, FromContact(contact, p, EventKind.End, ca));
     }
+
+    private RawEvent FromContact(Contact contact, Pair p, EventKind kind, Collider2D first) => new()
+    {
+        pair = p,
+        kind = kind,
+        trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
+        outsideStep = !world.IsLocked,
+        first = first,
+        velFirst = contact.FixtureA.Body.LinearVelocity,
+        velSecond = contact.FixtureB.Body.LinearVelocity,
+    };
 
     /// <summary>Queues an End, remembering it as the pair's last: an earlier End of the batch is stale.</summary>
     private void QueueEnd(Pair p, RawEvent e)
