@@ -11,6 +11,9 @@ public sealed class BeatRecording
     public readonly List<Hit> beats = new();
     public string file = "";
 
+    /// <summary>The level's tune as its solution section gives it; null when it gives none.</summary>
+    public BeatGrid? tune;
+
     /// <summary>The asset generator's command that renders the level's tune from these beats, when every beat's note is a "note-N" sound.</summary>
     public string? tuneCommand;
 }
@@ -70,8 +73,14 @@ public static partial class BeatRecorder
             rec.problem = $"the solution makes {run.hits.Count} hit(s); a level's beat list needs at least two";
             return rec;
         }
-        rec.beats.AddRange(run.hits);
-        rec.tuneCommand = TuneCommand(level, run.hits);
+        if (solution.beats is int n && n > run.hits.Count)
+        {
+            rec.problem = $"the solution section asks for {n} beats, but the solution makes {run.hits.Count} hits ({run.Hits()})";
+            return rec;
+        }
+        rec.beats.AddRange(run.hits.Take(solution.beats ?? run.hits.Count));
+        rec.tune = solution.tune;
+        rec.tuneCommand = TuneCommand(level, rec.beats, solution.tune);
         if (!write) return rec;
 
         string path = source.buildOrder.FullPathOf(level);
@@ -86,7 +95,7 @@ public static partial class BeatRecorder
         return rec;
     }
 
-    private static string? TuneCommand(int level, IReadOnlyList<Hit> hits)
+    private static string? TuneCommand(int level, IReadOnlyList<Hit> hits, BeatGrid? tune)
     {
         var notes = new List<string>();
         foreach (Hit h in hits)
@@ -98,7 +107,8 @@ public static partial class BeatRecorder
         string beats = string.Join(",", hits.Select(h => BeatListText.Time(h.time)));
         // The tune plays while the record plate turns (5 s in the shipped levels) and past the last beat.
         float length = Math.Max(hits[^1].time + 3.3f, 8f);
-        return $"dotnet run --project tools/Plink.AssetGen -- --tune content/sounds/tunes/level-{level}.wav --key C " +
+        string tempo = tune == null ? "" : $"--tempo {tune.bpm.ToString("0.##", CultureInfo.InvariantCulture)} ";
+        return $"dotnet run --project tools/Plink.AssetGen -- --tune content/sounds/tunes/level-{level}.wav --key {tune?.key ?? "C"} {tempo}" +
                $"--beats {beats} --notes {string.Join(",", notes)} --length {length.ToString("0.#", CultureInfo.InvariantCulture)}";
     }
 

@@ -37,6 +37,10 @@ public sealed class RunResult
     /// <summary>The operated pieces found in the level, in scene order.</summary>
     public readonly List<OperatedPiece> pieces = new();
 
+    /// <summary>The level's beat list and tolerance as its judgment holds them when the level begins.</summary>
+    public readonly List<Hit> beats = new();
+    public float tolerance;
+
     /// <summary>Where the droplet's body was, every tenth of a second after the launch, in world units.</summary>
     public readonly List<Vector2> path = new();
 
@@ -139,6 +143,8 @@ public static class LevelRun
             result.problem = "the LevelManager's rhythm, or its judgment's spawner, is not set";
             return;
         }
+        foreach (RhythmJudgment.RhythmInfo b in judge.rhythmIntervalList ?? []) result.beats.Add(new Hit(b.time, b.materialType, null));
+        result.tolerance = judge.errorTolerant;
         if (!frames.Until(() => spawner.canShoot && !judge.stoped, StartLimit))
         {
             result.problem = $"the launcher was never armed within {StartLimit} s of the level's start";

@@ -32,24 +32,35 @@ public readonly record struct PieceMove(PiecePath piece, int steps)
 /// "solution": {
 ///   "pieces": [ { "ref": "rotor", "steps": -2 } ],  // steps from the starting level: + turns counter-clockwise or slides along +x / +y
 ///   "launch": "space",                              // or "tap" (a press on the launcher)
-///   "expect": "pass"                                // the droplet leaves through the exit and the level is left
+///   "expect": "pass",                               // the droplet leaves through the exit and the level is left
+///   "tune": { "key": "C", "bpm": 100, "grid": 16 }, // the tune's key and tempo; the beats lie on its eighths (8) or sixteenths (16)
+///   "beats": 3                                      // optional: only the first 3 hits are beats; later ones sound but are not judged
 /// }
 /// </code>
 /// Pieces not listed stay as the level starts them.
 /// </summary>
 public sealed class LevelSolution
 {
-    private static readonly string[] Keys = ["pieces", "launch", "expect"];
+    private static readonly string[] Keys = ["pieces", "launch", "expect", "tune", "beats"];
+    private static readonly string[] TuneKeys = ["key", "bpm", "grid"];
     private static readonly string[] PieceKeys = ["ref", "steps"];
     private static readonly string[] OperatedTypes = ["RotateByAxis", "MoveInTrack"];
 
     public IReadOnlyList<PieceMove> moves { get; }
     public LaunchKind launch { get; }
 
-    private LevelSolution(IReadOnlyList<PieceMove> moves, LaunchKind launch)
+    /// <summary>The tune's key, tempo and grid; null when the section has none.</summary>
+    public BeatGrid? tune { get; }
+
+    /// <summary>How many of the solution's hits are beats; null for all of them.</summary>
+    public int? beats { get; }
+
+    private LevelSolution(IReadOnlyList<PieceMove> moves, LaunchKind launch, BeatGrid? tune, int? beats)
     {
+        this.beats = beats;
         this.moves = moves;
         this.launch = launch;
+        this.tune = tune;
     }
 
     /// <summary>Reads the section; null and the reasons when it is missing or wrong.</summary>
@@ -99,7 +110,40 @@ public sealed class LevelSolution
         }
         if (s.TryGetProperty("expect", out JsonElement e) && !(e.ValueKind == JsonValueKind.String && e.GetString() == "pass"))
             problems.Add($"solution: \"expect\" is \"pass\" (a solution passes the level), got {Show(e)}");
-        return problems.Count == before ? new LevelSolution(moves, launch) : null;
+        BeatGrid? tune = s.TryGetProperty("tune", out JsonElement t) ? ReadTune(t, problems) : null;
+        int? beats = null;
+        if (s.TryGetProperty("beats", out JsonElement b))
+        {
+            if (b.ValueKind == JsonValueKind.Number && b.TryGetInt32(out int n) && n >= 2) beats = n;
+            else problems.Add($"solution: \"beats\" is how many of the solution's first hits are beats, at least 2, got {Show(b)}");
+        }
+        return problems.Count == before ? new LevelSolution(moves, launch, tune, beats) : null;
+    }
+
+    private static BeatGrid? ReadTune(JsonElement t, List<string> problems)
+    {
+        const string Shape = "{ \"key\": \"C\", \"bpm\": 100, \"grid\": 16 }";
+        if (t.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"solution: \"tune\" must be {Shape}, got {Show(t)}");
+            return null;
+        }
+        int before = problems.Count;
+        foreach (JsonProperty p in t.EnumerateObject())
+            if (Array.IndexOf(TuneKeys, p.Name) < 0) problems.Add($"solution.tune: unknown key \"{p.Name}\" (it takes \"key\", \"bpm\" and \"grid\")");
+        string key = "C";
+        if (t.TryGetProperty("key", out JsonElement k))
+        {
+            if (k.ValueKind == JsonValueKind.String && k.GetString() is { Length: > 0 } text) key = text;
+            else problems.Add($"solution.tune: \"key\" names the tune's key (\"C\", \"Am\" ...), got {Show(k)}");
+        }
+        float bpm = 0;
+        if (!t.TryGetProperty("bpm", out JsonElement b) || b.ValueKind != JsonValueKind.Number || !b.TryGetSingle(out bpm) || !(bpm >= 30 && bpm <= 300))
+            problems.Add($"solution.tune: \"bpm\" must be the tempo in quarter notes a minute, 30 to 300{(b.ValueKind == JsonValueKind.Undefined ? "" : $", got {Show(b)}")}");
+        int grid = 0;
+        if (!t.TryGetProperty("grid", out JsonElement g) || g.ValueKind != JsonValueKind.Number || !g.TryGetInt32(out grid) || Array.IndexOf(BeatGrid.Grids, grid) < 0)
+            problems.Add($"solution.tune: \"grid\" is 8 (eighths) or 16 (sixteenths){(g.ValueKind == JsonValueKind.Undefined ? "" : $", got {Show(g)}")}");
+        return problems.Count == before ? new BeatGrid(key, bpm, grid) : null;
     }
 
     private static PieceMove? ReadPiece(SceneFile file, JsonElement piece, string at, List<string> problems)

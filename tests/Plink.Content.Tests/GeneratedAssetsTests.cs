@@ -100,7 +100,10 @@ public class GeneratedAssetsTests
         var names = new TheoryData<string>();
         for (int n = 1; n <= 12; n++) names.Add($"notes/note-{n}");
         foreach (string m in new[] { "Leaf", "Branch", "Ring", "Purifier", "Seesaw", "Destroiable", "Unknown" }) names.Add($"materials/{m}");
-        foreach (string s in new[] { "落地", "Complete", "Click01", "Click02", "Click03", "FinalTouch", "tunes/example" }) names.Add(s);
+        foreach (string s in new[] { "落地", "Complete", "Click01", "Click02", "Click03", "FinalTouch" }) names.Add(s);
+        // Every tune, the levels' among them.
+        foreach (string f in Directory.EnumerateFiles(Path.Combine(ContentDir, "sounds", "tunes"), "*.wav").Order())
+            names.Add("tunes/" + Path.GetFileNameWithoutExtension(f));
         return names;
     }
 
@@ -139,6 +142,29 @@ public class GeneratedAssetsTests
         int first = Enumerable.Range(0, pad.Length).First(i => Math.Abs(withBeat[i] - pad[i]) > 1e-4f);
         Assert.InRange(first / 44100.0, 0.3 + beat - 0.001, 0.3 + beat + 0.003);
     }
+
+    [Theory]
+    [InlineData(96f)]
+    [InlineData(120f)]
+    public void A_tune_with_a_tempo_pulses_on_its_quarters_from_the_first_beat(float tempo)
+    {
+        // Silent before the first beat, and each quarter (0.3 s plus whole quarters) starts a sound
+        // that stands well above what rings just before it.
+        float[] pulse = Sounds.PulseTrack("Am", tempo, 6);
+        double Energy(double from, double to) => Enumerable.Range((int)(from * 44100), (int)((to - from) * 44100)).Sum(i => (double)pulse[i] * pulse[i]);
+        Assert.True(Energy(0, 0.299) < 1e-9, "the pulse starts before the first beat");
+        float quarter = 60f / tempo;
+        for (int q = 0; 0.3 + (q + 1) * quarter < 4.5; q++)
+        {
+            double at = 0.3 + q * quarter;
+            double onset = Energy(at, at + 0.02), before = Energy(at - 0.03, at - 0.01);
+            Assert.True(onset > 1.5 * before, $"quarter {q} at {at:0.000} s: {onset:0.000} on it, {before:0.000} just before");
+        }
+    }
+
+    [Fact]
+    public void A_tune_refuses_a_tempo_it_cannot_play() =>
+        Assert.Throws<ArgumentException>(() => Sounds.PulseTrack("C", -96, 4));
 
     [Theory]
     [InlineData("C", 0, false)]

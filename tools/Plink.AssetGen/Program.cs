@@ -11,6 +11,8 @@ const string Usage = """
         --beats T1,T2,...       beat times in seconds from the start of the answer markers
         --notes N1,N2,...       the note (piece number) of each beat
         --length SECONDS        the tune's length (default 12)
+        --tempo BPM             the level's tempo in quarter notes a minute: a pulse (kick, clicks,
+                                bass) from the first beat on, and chords that turn with the bars
     """;
 
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -37,11 +39,12 @@ try
         float[] beats = ParseList(opts.GetValueOrDefault("beats", ""), s => float.Parse(s, CultureInfo.InvariantCulture));
         int[] notes = ParseList(opts.GetValueOrDefault("notes", ""), s => int.Parse(s, CultureInfo.InvariantCulture));
         float length = float.Parse(opts.GetValueOrDefault("length", "12"), CultureInfo.InvariantCulture);
-        float[] tune = Sounds.Tune(opts.GetValueOrDefault("key", "C"), beats, notes, length);
+        float tempo = float.Parse(opts.GetValueOrDefault("tempo", "0"), CultureInfo.InvariantCulture);
+        float[] tune = Sounds.Tune(opts.GetValueOrDefault("key", "C"), beats, notes, length, tempo);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(tuneFile));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllBytes(tuneFile, Wav.Encode(Wav.Finish(tune, 0.005f, Sounds.TuneFadeOut)));
-        Console.WriteLine($"{tuneFile}: {beats.Length} beats, {length:0.##} s");
+        Console.WriteLine($"{tuneFile}: {beats.Length} beats, {length:0.##} s{(tempo > 0 ? $", {tempo:0.##} bpm" : "")}");
         return 0;
     }
 

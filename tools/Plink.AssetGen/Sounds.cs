@@ -298,6 +298,10 @@ public static class Sounds
     private static readonly int[] MajorPenta = [0, 2, 4, 7, 9];
     private static readonly int[] MinorPenta = [0, 3, 5, 7, 10];
 
+    // Chords as semitones above the root: I vi IV V, or i VI III VII.
+    private static readonly int[][] MajorRound = [[0, 4, 7], [-3, 0, 4], [-7, -3, 0], [-5, -1, 2]];
+    private static readonly int[][] MinorRound = [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5]];
+
     private static float Midi(float m) => 440f * MathF.Pow(2, (m - 69) / 12f);
 
     /// <summary>The n-th (from 1) step of the pentatonic scale on <paramref name="rootMidi"/>.</summary>
@@ -328,30 +332,38 @@ public static class Sounds
         return (root, minor);
     }
 
+    /// <summary>When the first beat sounds in a tune: the answer markers start 0.3 s after the tune.</summary>
+    public const float FirstBeat = 0.3f;
+
     /// <summary>
     /// A level's tune: a gentle pad in <paramref name="key"/> that walks a four-chord round, and on
     /// top each beat's note (the n-th step of the key's pentatonic scale from its fifth octave) at
-    /// 0.3 s plus the beat's time. Not yet scaled or faded: pass it to <see cref="Wav.Finish"/>.
+    /// 0.3 s plus the beat's time. With a tempo (quarter notes a minute) the chords change every
+    /// bar from the first beat on, and a light pulse counts under them: a soft kick on the first
+    /// and third quarter, a click on the second and fourth and a fainter one on every eighth
+    /// between, and a plucked bass on the chord's root, so the beats can be counted to. Not yet
+    /// scaled or faded: pass it to <see cref="Wav.Finish"/>.
     /// </summary>
-    public static float[] Tune(string key, float[] beatTimes, int[] beatNotes, float length)
+    public static float[] Tune(string key, float[] beatTimes, int[] beatNotes, float length, float tempo = 0)
     {
+        if (tempo < 0 || float.IsNaN(tempo) || tempo > 300) throw new ArgumentException("the tempo must be 0 (no pulse) or up to 300 quarter notes a minute");
         if (beatTimes.Length != beatNotes.Length) throw new ArgumentException($"{beatTimes.Length} beat times but {beatNotes.Length} notes");
         if (length <= 0) throw new ArgumentException("the length must be positive");
         var (root, minor) = ParseKey(key);
         var s = new float[(int)MathF.Round(length * Rate)];
 
-        // Chords as semitones above the root: I vi IV V, or i VI III VII.
-        int[][] round = minor
-            ? [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5]]
-            : [[0, 4, 7], [-3, 0, 4], [-7, -3, 0], [-5, -1, 2]];
-        const float chordLength = 4f, overlap = 1.2f;
+        int[][] round = minor ? MinorRound : MajorRound;
+        float quarter = tempo > 0 ? 60f / tempo : 0f;
+        // With a pulse the chords turn with the bars, counted from the first beat.
+        float chordLength = tempo > 0 ? 4 * quarter : 4f, overlap = tempo > 0 ? MathF.Min(1.2f, quarter) : 1.2f;
+        float chordStart = tempo > 0 ? FirstBeat : 0f;
         int padRoot = 48 + root; // the third octave
         var pad = new float[s.Length];
-        for (int c = 0; c * chordLength < length; c++)
+        for (int c = 0; chordStart + c * chordLength < length; c++)
         {
             int[] chord = round[c % round.Length];
-            float t0 = c * chordLength - (c == 0 ? 0 : overlap / 2);
-            float t1 = (c + 1) * chordLength + overlap / 2;
+            float t0 = c == 0 ? 0 : chordStart + c * chordLength - overlap / 2;
+            float t1 = chordStart + (c + 1) * chordLength + overlap / 2;
             int i0 = Math.Max(0, (int)(t0 * Rate)), i1 = Math.Min(s.Length, (int)(t1 * Rate));
             foreach (int semis in chord)
             {
@@ -393,6 +405,12 @@ public static class Sounds
         if (padPeak > 0)
             for (int i = 0; i < s.Length; i++) s[i] = pad[i] * 0.28f / padPeak;
 
+        if (tempo > 0)
+        {
+            float[] pulse = PulseTrack(key, tempo, length);
+            for (int i = 0; i < s.Length; i++) s[i] += pulse[i];
+        }
+
         int noteRoot = 72 + root;
         for (int b = 0; b < beatTimes.Length; b++)
         {
@@ -401,5 +419,59 @@ public static class Sounds
             PluckInto(s, at, ScaleFrequency(noteRoot, minor, beatNotes[b]), 0.7f);
         }
         return s;
+    }
+
+    /// <summary>
+    /// The pulse under a tune at <paramref name="tempo"/>, from the first beat to its end: kick,
+    /// clicks and a bass on the roots of the key's chord round, well under the beat notes so the
+    /// notes still lead.
+    /// </summary>
+    public static float[] PulseTrack(string key, float tempo, float length)
+    {
+        if (!(tempo > 0 && tempo <= 300)) throw new ArgumentException("the tempo must be above 0 and up to 300 quarter notes a minute");
+        var (root, minor) = ParseKey(key);
+        var s = new float[(int)MathF.Round(length * Rate)];
+        float quarter = 60f / tempo, bar = 4 * quarter;
+        int[][] round = minor ? MinorRound : MajorRound;
+        int padRoot = 48 + root;
+        var rng = new Rng(41);
+        int eighths = (int)MathF.Floor((length - FirstBeat) / (quarter / 2)) + 1;
+        for (int e = 0; e < eighths; e++)
+        {
+            float at = FirstBeat + e * quarter / 2;
+            if (at >= length) break;
+            int inBar = e % 8;
+            if (inBar is 0 or 4)
+            {
+                // A soft kick: a low sine falling in pitch, with a felt-like touch of noise.
+                Sweep(s, at, 120, 48, 0.09f, 0.16f, 0.002f, 0.11f);
+                Noise(s, rng, at, 0.03f, 0.001f, 0.01f, Biquad.LowPass(900));
+            }
+            // A click on every eighth: firmer on the second and fourth quarter.
+            float click = inBar is 2 or 6 ? 0.3f : 0.12f;
+            Noise(s, rng, at, click, 0.0005f, inBar is 2 or 6 ? 0.02f : 0.008f, Biquad.HighPass(5000), Biquad.LowPass(11000));
+        }
+
+        // The bass: the chord's root in the second octave on the first quarter, its fifth on the
+        // third, and the root again on the last eighth leading into the next bar.
+        int bars = (int)MathF.Ceiling((length - FirstBeat) / bar);
+        for (int b = 0; b < bars; b++)
+        {
+            int[] chord = round[b % round.Length];
+            float t = FirstBeat + b * bar;
+            int rootNote = padRoot - 12 + chord[0] + (chord[0] < 0 ? 12 : 0);
+            BassInto(s, t, Midi(rootNote), 0.2f, quarter * 1.8f);
+            BassInto(s, t + 2 * quarter, Midi(rootNote + 7), 0.16f, quarter * 1.4f);
+            BassInto(s, t + 3.5f * quarter, Midi(rootNote), 0.12f, quarter * 0.45f);
+        }
+        return s;
+    }
+
+    /// <summary>A round plucked bass note: the fundamental and a soft octave, fading over its length.</summary>
+    private static void BassInto(float[] s, float start, float f, float amp, float length)
+    {
+        Partial(s, start, f, amp, length * 0.6f, 0.006f);
+        Partial(s, start, f * 2, amp * 0.3f, length * 0.3f, 0.004f);
+        Partial(s, start, f * 3, amp * 0.08f, length * 0.15f, 0.003f);
     }
 }

@@ -7,8 +7,8 @@ using EventHandler = Plink.Game.EventHandler;
 
 namespace Plink.Desktop.Bench;
 
-/// <summary>One measured frame: CPU time, managed bytes, and ticks in the physics step and in Aether's own step.</summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks);
+/// <summary>One measured frame: CPU time, managed bytes, ticks in the physics step and in Aether's own step, and the bytes of that step.</summary>
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes);
 
 /// <summary>How a measured attempt went, frame by frame from its launch frame (index 0) on.</summary>
 internal sealed class AttemptFigures
@@ -135,8 +135,8 @@ internal sealed class LevelPlay : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
-            figures.frames.Add(new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0,
-                host.engine.statistics.physicsStepTicks - s0.physicsStepTicks, host.engine.statistics.aetherStepTicks - s0.aetherStepTicks));
+            EngineStatistics d = host.engine.statistics.Since(s0);
+            figures.frames.Add(new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes));
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }

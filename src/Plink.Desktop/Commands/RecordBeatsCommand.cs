@@ -29,6 +29,19 @@ public static class RecordBeatsCommand
         }
         output.WriteLine($"{where}: {(dryRun ? "would record" : "recorded")} {rec.beats.Count} beats: " +
                          string.Join(", ", rec.beats.Select(b => $"{BeatListText.Time(b.time)} {b.material}")));
+        if (rec.tune is BeatGrid grid)
+        {
+            // Each beat against the tune's grid, so a designer hears at once which hit drags.
+            output.WriteLine($"the grid: {grid.Describe()}, a step every {grid.step * 1000f:0.#} ms; {BeatGrid.Tolerance * 1000f:0} ms allowed");
+            for (int i = 0; i < rec.beats.Count; i++)
+            {
+                float t = rec.beats[i].time, off = grid.Offset(t);
+                output.WriteLine($"  beat {i + 1}: {BeatListText.Time(t),7} s  {rec.beats[i].material,-9} at {grid.Count(t),-7} {off * 1000f,+6:+0;-0;0} ms{(grid.OnGrid(t) ? "" : "  OFF THE GRID")}");
+            }
+            int stray = rec.beats.Count(b => !grid.OnGrid(b.time));
+            output.WriteLine(stray == 0 ? "every beat is on the grid" : $"{stray} beat(s) off the grid: move or tune the pieces (plink beat-search), or choose another tempo");
+        }
+        else output.WriteLine("the solution section gives no \"tune\" (key, bpm, grid), so the beats are not held to a grid");
         if (rec.tuneCommand != null) output.WriteLine("render the level's tune from them with: " + rec.tuneCommand);
         return 0;
     }

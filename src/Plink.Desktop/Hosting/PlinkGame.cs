@@ -215,11 +215,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _scriptedFrame++;
             foreach ((int frame, Plink.Platform.KeyCode key) in _options.scriptedPresses)
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
-            foreach ((int frame, int x, int y) in _options.scriptedClicks)
+            if (_options.scriptedPointer.At(_scriptedFrame, out float px, out float py, out bool held))
             {
-                if (_scriptedFrame != frame && _scriptedFrame != frame + 1) continue;
-                engine.input.SetPointer(new Plink.Platform.Vector2(x, y));
-                engine.input.SetButton(0, _scriptedFrame == frame);
+                engine.input.SetPointer(new Plink.Platform.Vector2(px, py));
+                engine.input.SetButton(0, held);
+                engine.input.SetKey(Plink.Platform.KeyCode.Mouse0, held);
             }
         }
 

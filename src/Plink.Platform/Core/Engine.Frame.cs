@@ -145,6 +145,7 @@ public sealed partial class Engine
         // 9. end of frame
         EndOfFrame();
         for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        Debug.EndOfFrame(); // the log file's lines go out now, off the game thread
     }
 
     private void RunStarts()

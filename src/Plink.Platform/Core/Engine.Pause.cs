@@ -50,6 +50,7 @@ public sealed partial class Engine
         EndOfFrame();
         for (int i = 0; i < _systems.Count; i++)
             if (_systems[i].runsWhilePaused) _systems[i].EndFrame();
+        Debug.EndOfFrame(); // the log file's lines go out now, off the game thread
     }
 
     private void RunPausedCallbacks(bool late)

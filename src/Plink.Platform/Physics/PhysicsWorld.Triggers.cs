@@ -37,7 +37,8 @@ internal sealed partial class PhysicsWorld
             tb.GetTransform(out AXf xt);
             foreach (Collider2D.ChildProxy pt in t.proxies)
             {
-                pt.fixture.GetAABB(out AABB box, pt.child);
+                // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
+                pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
                 _near.Clear();
                 _triggerBody = tb;
                 world.QueryAABB(_queryTrigger, ref box);

@@ -236,6 +236,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 ReadPose(t, out AVec pos, out float angle);
                 var own = new BodyLink { owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
                 own.body = world.CreateBody(pos, angle, BodyType.Static);
+                // Out of Aether's time-of-impact pass for ordinary bodies, which allocates for every pair it sweeps; a bullet still sweeps against it.
+                own.body.IgnoreCCD = true;
                 own.body.Tag = own;
                 c.ownLink = own;
                 AddLink(own);

@@ -62,6 +62,14 @@ public sealed class LevelProofTests
         { "{ \"ref\": \"rotor\", \"steps\": -2 }", "{ \"ref\": \"jump-1\", \"steps\": -2 }", "\"jump-1\" has no RotateByAxis or MoveInTrack" },
         { "\"launch\": \"space\"", "\"launch\": \"click\"", "\"launch\" is \"space\" or \"tap\", got \"click\"" },
         { "\"expect\": \"pass\"", "\"expect\": \"pass\", \"expct\": 1", "solution: unknown key \"expct\"" },
+        { "\"bpm\": 96.5, \"grid\": 16", "\"bpm\": 96.5, \"grid\": 12", "\"grid\" is 8 (eighths) or 16 (sixteenths), got 12" },
+        { "\"tune\": { \"key\": \"C\", \"bpm\": 96.5, \"grid\": 16 }", "\"beats\": 1", "\"beats\" is how many of the solution's first hits are beats, at least 2, got 1" },
+        // No tune: the beats have no pulse to keep.
+        { ",\n    \"tune\": { \"key\": \"C\", \"bpm\": 96.5, \"grid\": 16 }", "", "no \"tune\": give the tune's key and tempo" },
+        // A tempo whose grid the recorded beats miss.
+        { "\"bpm\": 96.5", "\"bpm\": 90", "beat 2 (2.017 s) is 17 ms off the grid of 90 bpm, sixteenths, key C (15 ms allowed)" },
+        // So lenient a judgment that every path through the pieces is on the beat: the ear never decides.
+        { "\"errorTolerant\": 0.1,", "\"errorTolerant\": 5,", "no setting is \"right path, off the beat\"" },
     };
 
     [Theory]
@@ -98,19 +106,52 @@ public sealed class LevelProofTests
         Assert.Equal((-3, 1), (r.pieces[0].lowest, r.pieces[0].highest));
     }
 
-    [Fact]
-    public void Record_beats_writes_the_solutions_hits_into_the_beat_list_and_leaves_the_rest_of_the_file()
+    /// <summary>Level 6 records all its hits; level 8 only its first three ("beats": 3), the seesaw it breaks after them not.</summary>
+    [Theory]
+    [InlineData("06-level-slide.scene.json", 6, "recorded 3 beats: 0 Branch, 1.833 Leaf, 3.667 Unknown", "--key C --tempo 98 --beats 0,1.833,3.667 --notes 2,3,5")]
+    [InlineData("08-level-seesaw.scene.json", 8, "recorded 3 beats: 0 Seesaw, 1.467 Branch, 2.133 Ring", "--key Am --tempo 112.5 --beats 0,1.467,2.133 --notes 6,1,3")]
+    public void Record_beats_writes_the_solutions_hits_into_the_beat_list_and_leaves_the_rest_of_the_file(string scene, int level, string recorded, string tune)
     {
         using var copy = new ContentCopy();
-        string shipped = copy.Read(Slide);
-        int start = shipped.IndexOf("\"rhythmIntervalList\": [", StringComparison.Ordinal) + "\"rhythmIntervalList\": ".Length;
+        string shipped = copy.Read(scene);
+        int start = shipped.IndexOf("\"rhythmIntervalList\":", StringComparison.Ordinal) + "\"rhythmIntervalList\":".Length;
+        start = shipped.IndexOf('[', start);
         int end = shipped.IndexOf(']', start) + 1;
-        File.WriteAllText(copy.PathOf(Slide), shipped[..start] + "[ { \"time\": 0, \"materialType\": \"Ring\" } ]" + shipped[end..]);
+        File.WriteAllText(copy.PathOf(scene), shipped[..start] + "[ { \"time\": 0, \"materialType\": \"Ring\" } ]" + shipped[end..]);
 
         var output = new StringWriter();
-        Assert.Equal(0, RecordBeatsCommand.Run(6, copy.root, dryRun: false, output));
-        Assert.Equal(shipped, copy.Read(Slide));
-        Assert.Contains("recorded 3 beats: 0 Branch, 1.833 Leaf, 3.717 Unknown", output.ToString());
-        Assert.Contains("--tune content/sounds/tunes/level-6.wav --key C --beats 0,1.833,3.717 --notes 2,3,5", output.ToString());
+        Assert.Equal(0, RecordBeatsCommand.Run(level, copy.root, dryRun: false, output));
+        string text = output.ToString();
+        Assert.Contains(recorded, text);
+        Assert.Contains(tune, text);
+        Assert.Contains("every beat is on the grid", text);
+        Assert.Equal(shipped, copy.Read(scene));
+    }
+
+    [Fact]
+    public void Record_beats_marks_each_beat_off_the_grid_of_the_levels_tempo()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit(Slide, "\"bpm\": 98, \"grid\": 8", "\"bpm\": 100, \"grid\": 16");
+        var output = new StringWriter();
+        Assert.Equal(0, RecordBeatsCommand.Run(6, copy.root, dryRun: true, output));
+        string[] lines = output.ToString().Split('\n');
+        Assert.Contains(lines, l => l.Contains("beat 1:") && !l.Contains("OFF THE GRID"));
+        Assert.Contains(lines, l => l.Contains("beat 2:") && l.Contains("+33 ms") && l.Contains("OFF THE GRID"));
+        Assert.Contains(lines, l => l.Contains("beat 3:") && l.Contains("+67 ms") && l.Contains("OFF THE GRID"));
+        Assert.Contains("off the grid: move or tune the pieces (plink beat-search), or choose another tempo", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true, "1.1.1")]
+    [InlineData(2.133f, 0.008f, true, "2.1.2")]
+    [InlineData(2.2f, -0.05f, false, "2.1.3")]
+    [InlineData(7.25f, 0f, true, "4.3.3")]
+    public void The_grid_at_120_bpm_in_sixteenths_counts_bars_quarters_and_steps(float time, float offset, bool on, string count)
+    {
+        var grid = new BeatGrid("Am", 120, 16);
+        Assert.Equal(offset, grid.Offset(time), 3);
+        Assert.Equal(on, grid.OnGrid(time));
+        Assert.Equal(count, grid.Count(time));
     }
 }

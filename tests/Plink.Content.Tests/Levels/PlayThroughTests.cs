@@ -39,7 +39,12 @@ public sealed class PlayThroughTests
         // time, the level behind unloaded. Level 7 is first tried with its board one step short.
         string[] files = ["05-level-turn", "06-level-slide", "07-level-power", "08-level-seesaw", "09-level-pipes", "10-level-purify"];
         for (int level = 5; level <= 10; level++)
-            PlayLevel(game, level, files[level - 5] + ".scene.json", level == 7 ? FailOnceWithTheBoardOneStepShort : null);
+            PlayLevel(game, level, files[level - 5] + ".scene.json", level switch
+            {
+                7 => FailOnceWithTheBoardOneStepShort,
+                8 => MissTheBeatAndBreakTheSeesaw,
+                _ => null,
+            });
 
         // After the group's last level the film plays; holding the skip ring full leaves it.
         Assert.True(host.RunUntil(() => game.Active == 4 && !game.Find<CanvasGroup>("InputBlocker").blocksRaycasts, 10f), $"loaded {string.Join(",", game.Loaded)}");
@@ -103,6 +108,32 @@ public sealed class PlayThroughTests
         }
         Assert.Contains("失败", host.log.messages);
         Assert.Equal(1, board.currentLevel);
+    }
+
+    /// <summary>
+    /// Level 8 as it starts takes the right path a beat late: the attempt fails at the ring, the
+    /// powered droplet still tips the breakable seesaw, which breaks for good. The way to the exit
+    /// is then open, and the solution that follows must still pass.
+    /// </summary>
+    private static void MissTheBeatAndBreakTheSeesaw(ShippedGame game, Scene scene, RhythmJudgment judge)
+    {
+        HeadlessHost host = game.host;
+        Seesaw breakable = scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Seesaw>(true)).Single(s => s.canBeDestroied);
+        bool failed = false;
+        void Failed() => failed = true;
+        judge.JudgeFalseThenRestart += Failed;
+        try
+        {
+            Assert.True(PlayerHands.Launch(host, LaunchKind.Space, judge.spawner!, Dt));
+            Assert.True(host.RunUntil(() => failed && GameObject.FindWithTag("Droplet") == null && judge.spawner!.canShoot, 15f), "the late attempt did not end");
+        }
+        finally
+        {
+            judge.JudgeFalseThenRestart -= Failed;
+        }
+        Assert.True(breakable.hasDestroied, "the late droplet did not break the seesaw");
+        Assert.False(judge.canPass);
+        host.RunSeconds(0.5f);
     }
 
     /// <summary>Waits for the level to begin and the launcher to arm, sets its pieces by pointer, launches, and waits for the level to be left.</summary>

@@ -98,6 +98,28 @@ public class BodyTests
         Assert.Equal("flag", Physics2D.OverlapPoint(new Vector2(-10, 3))?.name);
     }
 
+    // Static solids are left out of the time-of-impact pass for ordinary bodies; a fast bullet
+    // must still be stopped by a thin wall at any frame rate.
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void A_fast_bullet_does_not_pass_through_a_thin_static_wall(float fps)
+    {
+        using HeadlessHost host = Scene2D.Host();
+        Scene2D.Box("wall", 5, 0, 0.05f, 3);
+        GameObject ball = Scene2D.Ball("ball", 0, 0, r: 0.1f, gravityScale: 0f, bullet: true);
+        host.Frame(1f / fps);
+        ball.GetComponent<Rigidbody2D>()!.velocity = new Vector2(300f, 0f);
+        for (int i = 0; i < (int)fps; i++)
+        {
+            host.Frame(1f / fps);
+            Assert.True(ball.transform.position.x < 5f, $"the ball is at x {ball.transform.position.x} after {i + 1} frames");
+        }
+        Assert.InRange(ball.transform.position.x, 4.8f, 5f); // stopped at the wall's face
+        Assert.True(ball.GetComponent<Rigidbody2D>()!.velocity.x <= 0.01f, "the ball still flies on");
+    }
+
     [Fact]
     public void Gravity_scale_mass_and_type_switches_behave_as_set()
     {

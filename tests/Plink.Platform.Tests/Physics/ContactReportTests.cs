@@ -241,4 +241,26 @@ public class ContactReportTests
             log.OrderBy(x => x));
         Assert.True(log.IndexOf("gate trigger+ droplet") < log.IndexOf("gate trigger- droplet"));
     }
+
+    /// <summary>A trigger that code moves (a sliding piece) is felt where it now stands, not where it was built.</summary>
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(60f, true)]
+    public void A_trigger_moved_by_code_reports_at_its_new_place(float speed, bool bullet)
+    {
+        using HeadlessHost host = Scene2D.Host();
+        var log = new List<string>();
+        GameObject gate = Scene2D.Box("gate", 0, 0, 0.4f, 3, trigger: true);
+        Scene2D.Listen(gate, log);
+        host.Frames(2);
+        gate.transform.position = new Vector3(0, 6, 0);
+        host.Frames(2);
+        GameObject ball = Scene2D.Ball("ball", -4f, 6, 0.3f, gravityScale: 0, bullet: bullet);
+        ball.GetComponent<Rigidbody2D>()!.velocity = new Vector2(speed, 0);
+
+        host.Frames(90);
+
+        Assert.True(ball.transform.position.x > 2);
+        Assert.Equal(["gate trigger+ ball", "gate trigger- ball"], log);
+    }
 }
