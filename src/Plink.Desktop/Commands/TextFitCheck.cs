@@ -93,9 +93,22 @@ public sealed class TextFitCheck : ISceneCheck
         }
     }
 
-    // A fixture folder without fonts is measured with the game's own.
-    private static string? FontFolder(string root) =>
-        File.Exists(Path.Combine(root, TextRenderer.MainFont)) ? root : null;
+    // A folder without fonts (a designer's fixture) is measured with the game's own.
+    private static string? FontFolder(string root)
+    {
+        string? inUse;
+        try
+        {
+            inUse = Content.root;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            inUse = null;
+        }
+        foreach (string? folder in (string?[])[root, inUse, Content.Locate()])
+            if (folder != null && File.Exists(Path.Combine(folder, TextRenderer.MainFont))) return folder;
+        return null;
+    }
 
     /// <summary>Each text widget under <paramref name="root"/> with every text that will be put into it.</summary>
     internal static IEnumerable<(Text box, string text)> Placed(GameObject root)

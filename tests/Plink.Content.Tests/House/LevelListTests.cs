@@ -60,7 +60,7 @@ public sealed class LevelListTests
         var source = new JsonSceneSource(ContentFolder.Shipped());
         foreach (int level in Plink.Proofs.LevelProof.Levels(source))
         {
-            string file = Path.Combine(ContentFolder.Shipped(), "resources", UI_LevelList.PictureFolder, source.NameOf(level) + ".png");
+            string file = Path.Combine(ContentFolder.Shipped(), UI_LevelList.PictureFolder, source.NameOf(level) + ".png");
             Assert.True(File.Exists(file), $"level {level} has no picture for the level list: run tools/level-pictures.sh {level}");
         }
     }
