@@ -99,7 +99,8 @@ public sealed class TellingThePlayerTests : IDisposable
             Assert.Null(PlayerHands.Set(Host, PlayerHands.Resolve(_level.gameObject.scene!, move.piece)!, move.steps, Dt));
         Host.PressKey(KeyCode.Space);
         Assert.True(Host.RunUntil(() => notices.bannerShown.StartsWith("Level"), 15f, Dt), notices.bannerShown);
-        Assert.Equal("Level 1 of 6 cleared", notices.bannerShown);
+        LevelsGroup group = HeadlessGame.FindInScene<TransitionManager>(0)!.levelsGroupList[0];
+        Assert.Equal($"Level 1 of {group.endSceneBuildIndex - group.startSceneBuildIndex + 1} cleared", notices.bannerShown);
         Assert.Contains("±0 ms", notices.marksShown);
     }
 }
