@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Renders the picture the level list shows for each level: the level scene itself, drawn by the
-# game at its start (before its interface fades in), into content/resources/level-pictures/.
+# game at its start (before its interface fades in), into content/sprites/levels/.
 # Run it after adding or changing a level:  tools/level-pictures.sh [SCENE...]
 # Needs a display, or xvfb-run (used when DISPLAY is unset).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=content/resources/level-pictures
+out=content/sprites/levels
 mkdir -p "$out"
 # The build order, one scene file a line: a level is a file named NN-level-*.
 mapfile -t files < <(grep -o '"scenes/[^"]*"' content/build.json | tr -d '"')

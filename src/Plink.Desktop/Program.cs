@@ -95,8 +95,10 @@ internal static class Program
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var press = new Option<string[]>("--press") { Description = "Press a key at a frame, as KEY@FRAME (space@560); may be given more than once", HelpName = "KEY@FRAME" };
+        var click = new Option<string[]>("--click") { Description = "Click at a point of the window at a frame, as X,Y@FRAME in pixels; may be given more than once", HelpName = "X,Y@FRAME" };
+        var drag = new Option<string[]>("--drag") { Description = "Drag from one point to another over 30 frames, as X1,Y1:X2,Y2@FRAME in pixels; may be given more than once", HelpName = "X1,Y1:X2,Y2@FRAME" };
         var worldOnly = new Option<bool>("--world-only") { Description = "Draw the world without the interface's canvases" };
-        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, worldOnly, content, dataDir, physicsDebug, language, verbose };
+        var cmd = new Command("screenshot", "Open the window, run some frames, save the picture as PNG and exit") { scene, frames, output, size, press, click, drag, worldOnly, content, dataDir, physicsDebug, language, verbose };
         cmd.SetAction(parse =>
         {
             int k = parse.GetValue(frames);
@@ -121,9 +123,15 @@ internal static class Program
                 }
                 presses.Add((at, key));
             }
+            var pointer = new ScriptedPointer();
+            foreach (string c in parse.GetValue(click) ?? [])
+                if (pointer.AddClick(c) is string wrong) { Console.Error.WriteLine("error: " + wrong); return 1; }
+            foreach (string d in parse.GetValue(drag) ?? [])
+                if (pointer.AddDrag(d) is string wrong) { Console.Error.WriteLine("error: " + wrong); return 1; }
             var options = new HostOptions
             {
                 scriptedPresses = presses,
+                scriptedPointer = pointer,
                 width = w,
                 height = h,
                 fullscreen = false,

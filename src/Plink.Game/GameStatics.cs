@@ -17,6 +17,8 @@ namespace Plink.Game;
 /// <item><see cref="ClickSound.random"/>: the menus' click draw; a fresh unseeded source (a test
 /// that wants a known draw seeds it after the reset).</item>
 /// <item><see cref="AudioManager.PlayingState"/>: the sound registry's shared play state.</item>
+/// <item><see cref="RhythmJudgment.hitReported"/> and its two siblings: what the player is told
+/// listens to every level's judgment, as the bus does.</item>
 /// <item>The warn-once flags of <see cref="LevelsDone"/> and <see cref="CursorManager"/>: each game
 /// hears its own warning about a damaged store or a missing pointer image.</item>
 /// </list>
@@ -36,6 +38,7 @@ public static class GameStatics
         TransitionManager.ClearBootInto();
         ClickSound.random = new Random();
         AudioManager.PlayingState = 0;
+        RhythmJudgment.ClearReports();
         LevelsDone._warnedValue = int.MinValue;
         CursorManager._warnedMissing = false;
     }

@@ -41,13 +41,74 @@ public sealed class TextFitCheck : ISceneCheck
                     Measure(file.path, box, text, tables, fonts, measure, lines, missing, problems);
                 foreach ((string text, string where) in KeysIn(root))
                     Known(file.path, where, text, tables, missing, problems);
+                foreach (UI_PlayerNotices n in root.GetComponentsInChildren<UI_PlayerNotices>(true))
+                    Notices(file.path, n, tables, fonts, measure, lines, problems);
             }
         }
     }
 
-    // A fixture folder without fonts is measured with the game's own.
-    private static string? FontFolder(string root) =>
-        File.Exists(Path.Combine(root, TextRenderer.MainFont)) ? root : null;
+    /// <summary>The marks and banners are made by code: measured with the longest figures they can hold.</summary>
+    private static void Notices(string file, UI_PlayerNotices n, Dictionary<string, Dictionary<string, string>> tables,
+        TextRenderer fonts, FontMeasure measure, List<TextLine> lines, ICollection<string> problems)
+    {
+        var markBox = new TextBox(null, n.markFontSize, n.markBox, default, false, 1f);
+        var beats = new float[] { 0f, 1f, 2f };
+        string savedLanguage = Strings.language;
+        try
+        {
+            Strings.Use(tables.ToDictionary(p => p.Key, p => (IReadOnlyDictionary<string, string>)p.Value));
+            foreach (string lang in Strings.Languages)
+            {
+                Strings.language = lang;
+                var marks = new[]
+                {
+                    new HitReport(HitKind.Judged, 9, 10, -0.999f, 1f, true),
+                    new HitReport(HitKind.Judged, 9, 10, 9.999f, 0.1f, false),
+                    new HitReport(HitKind.Judged, 9, 10, -9.999f, 0.1f, false),
+                };
+                foreach (HitReport m in marks)
+                    if (NoticeText.Mark(m) is (string text, _) && Overflow(markBox, text, fonts, measure, lines) is string why)
+                        problems.Add($"{file}: object \"{PathOf(n.gameObject)}\", component UI_PlayerNotices: the hit mark \"{text}\" in {lang} {why}");
+                if (n.bannerText == null) continue;
+                var banners = new List<string>
+                {
+                    NoticeText.Pass(10, 10),
+                    NoticeText.Pass(0, 0),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Rhythm, 0f), new HitReport(HitKind.Judged, 9, 10, 9.999f, 0.1f, false), 10, beats, 0.1f),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Rhythm, 0f), new HitReport(HitKind.Judged, 9, 10, -9.999f, 0.1f, false), 10, beats, 0.1f),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Border, 9f), null, 2, [0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f], 0.1f),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Border, 0.5f), null, 1, beats, 0.1f),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Exit, 0.5f), null, 1, beats, 0.1f),
+                    NoticeText.Fail(new FailReport(AttemptEnd.Rhythm, 0f), null, 3, beats, 0.1f),
+                };
+                foreach (string text in banners)
+                    if (Overflow(n.bannerText, text, fonts, measure, lines) is string why)
+                        problems.Add($"{file}: object \"{PathOf(n.bannerText.gameObject)}\", component Text: the banner \"{text.Replace("\n", " / ")}\" in {lang} {why}");
+            }
+        }
+        finally
+        {
+            Strings.Use(null);
+            Strings.language = savedLanguage;
+        }
+    }
+
+    // A folder without fonts (a designer's fixture) is measured with the game's own.
+    private static string? FontFolder(string root)
+    {
+        string? inUse;
+        try
+        {
+            inUse = Content.root;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            inUse = null;
+        }
+        foreach (string? folder in (string?[])[root, inUse, Content.Locate()])
+            if (folder != null && File.Exists(Path.Combine(folder, TextRenderer.MainFont))) return folder;
+        return null;
+    }
 
     /// <summary>Each text widget under <paramref name="root"/> with every text that will be put into it.</summary>
     internal static IEnumerable<(Text box, string text)> Placed(GameObject root)
@@ -98,12 +159,23 @@ public sealed class TextFitCheck : ISceneCheck
         }
     }
 
+    /// <summary>What a text is measured against: its box and how it is set.</summary>
+    internal readonly record struct TextBox(string? font, int fontSize, Platform.Vector2 size, Platform.Vector2 padding, bool wrap, float lineSpacing)
+    {
+        public static TextBox Of(Text t) => new(t.font, t.fontSize, t.rectTransform.sizeDelta, t.padding, t.wrap, t.lineSpacing);
+
+        public float wrapWidth => wrap ? MathF.Max(size.x - 2f * padding.x, 1f) : 0f;
+    }
+
+    internal static string? Overflow(Text box, string shown, TextRenderer fonts, FontMeasure measure, List<TextLine> lines) =>
+        Overflow(TextBox.Of(box), shown, fonts, measure, lines);
+
     /// <summary>Why <paramref name="shown"/> does not fit <paramref name="box"/>, or null when it does.</summary>
-    internal static string? Overflow(Text box, string shown, TextRenderer fonts, FontMeasure measure, List<TextLine> lines)
+    internal static string? Overflow(TextBox box, string shown, TextRenderer fonts, FontMeasure measure, List<TextLine> lines)
     {
         if (box.fontSize < 1) return null;
         measure.font = fonts.FontFor(box.font, box.fontSize, shown);
-        Platform.Vector2 size = box.rectTransform.sizeDelta;
+        Platform.Vector2 size = box.size;
         float innerW = size.x - 2f * box.padding.x, innerH = size.y - 2f * box.padding.y;
         TextBlock block = TextWrap.Layout(shown, box.wrapWidth, measure, lines, float.IsFinite(box.lineSpacing) ? box.lineSpacing : 1f);
         if (block.brokeWord) return $"has a word wider than its box ({innerW:0} units inside the padding)";

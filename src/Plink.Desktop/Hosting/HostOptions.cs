@@ -40,6 +40,9 @@ internal sealed class HostOptions
     /// <summary>For a screenshot: keys pressed at given frames (counted from 1), so a picture can show a level in play.</summary>
     public IReadOnlyList<(int frame, Plink.Platform.KeyCode key)> scriptedPresses { get; init; } = [];
 
+    /// <summary>For a screenshot: clicks and drags at given frames.</summary>
+    public ScriptedPointer scriptedPointer { get; init; } = new();
+
     /// <summary>For the window benchmark: frames to measure after a warm-up, and what was found.</summary>
     public WindowMeasure? measure { get; init; }
 

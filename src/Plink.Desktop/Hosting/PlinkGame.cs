@@ -263,6 +263,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             _scriptedFrame++;
             foreach ((int frame, Plink.Platform.KeyCode key) in _options.scriptedPresses)
                 if (frame == _scriptedFrame) engine.input.TapKey(key);
+            if (_options.scriptedPointer.At(_scriptedFrame, out float px, out float py, out bool held))
+            {
+                engine.input.SetPointer(new Plink.Platform.Vector2(px, py));
+                engine.input.SetButton(0, held);
+                engine.input.SetKey(Plink.Platform.KeyCode.Mouse0, held);
+            }
         }
 
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine

@@ -15,6 +15,8 @@ public sealed class SceneNumbersInBuildCheck : ISceneCheck
         void Number(in HouseCheckWalk.Found f, string field, int n, string what)
         {
             if (n < 0 || n >= count) problems.Add(HouseCheckWalk.Say(f, f.component.GetType().Name, field, $"scene {n} ({what}) is not in the build order; {range}"));
+            // Scene 0 stays loaded for the run; loading it again boots a second game inside the first, and so on without end.
+            else if (n == 0) problems.Add(HouseCheckWalk.Say(f, f.component.GetType().Name, field, $"scene 0 ({what}) is the boot scene; loading it again boots the game again inside itself, without end"));
         }
 
         foreach (HouseCheckWalk.Found f in HouseCheckWalk.All(context))

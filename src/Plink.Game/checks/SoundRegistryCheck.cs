@@ -61,7 +61,12 @@ public sealed class SoundRegistryCheck : ISceneCheck
 
     private static void Named(in HouseCheckWalk.Found f, string field, string? name, HashSet<string> names, ICollection<string> problems)
     {
-        if (string.IsNullOrEmpty(name) || names.Contains(name)) return;
+        if (string.IsNullOrEmpty(name))
+        {
+            problems.Add(HouseCheckWalk.Say(f, nameof(KnockedAudio), field, "the sound name is empty; it is played all the same, and the game warns that no such sound exists"));
+            return;
+        }
+        if (names.Contains(name)) return;
         problems.Add(HouseCheckWalk.Say(f, nameof(KnockedAudio), field, $"no sound named \"{name}\" in scene 0's AudioManager; it would be skipped with a warning"));
     }
 }

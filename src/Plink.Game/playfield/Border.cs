@@ -14,6 +14,7 @@ public class Border : MonoBehaviour
         if (_judgment != null)
         {
             _judgment.rhythmNo = 0;
+            _judgment.FailingBecause(AttemptEnd.Border);
             _judgment.Fail();
         }
         else Debug.LogWarning($"{RhythmDataFaults.Describe(this)}: _judgment is not set; the attempt is not failed");

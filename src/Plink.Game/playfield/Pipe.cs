@@ -77,6 +77,7 @@ public class Pipe : MonoBehaviour
         }
         if (!pass)
         {
+            judger.FailingBecause(AttemptEnd.Exit);
             judger.Fail();
             if (currentDroplet != null)
                 EngineObject.Destroy(currentDroplet.transform.parent != null ? currentDroplet.transform.parent.gameObject : currentDroplet);

@@ -55,6 +55,22 @@ public class RhythmJudgment : MonoBehaviour
     /// <summary>Raised when an attempt fails, so pieces restore themselves.</summary>
     public event Action? JudgeFalseThenRestart;
 
+    /// <summary>
+    /// Told after each hit has been judged, sounded and counted, with the judgment's own figures,
+    /// so what the player is shown (marks, banners) reads the judgment without changing it.
+    /// Raised for every judgment of every loaded level.
+    /// </summary>
+    public static event Action<RhythmJudgment, HitReport>? hitReported;
+
+    /// <summary>Told after an attempt has passed (<see cref="canPass"/> is set).</summary>
+    public static event Action<RhythmJudgment>? attemptPassed;
+
+    /// <summary>Told after an attempt has failed and the launcher is armed again.</summary>
+    public static event Action<RhythmJudgment, FailReport>? attemptFailed;
+
+    // What the next Fail is about; the border and the exit pipe say so before they call it.
+    private AttemptEnd _failCause = AttemptEnd.Rhythm;
+
     // A missing neighbour is reported once until OnInit looks again, not on every hit.
     private bool _warnedMissing, _warnedNoSpawner;
 
@@ -63,6 +79,20 @@ public class RhythmJudgment : MonoBehaviour
 
     /// <summary>The clock: seconds since the first hit of the current attempt.</summary>
     public float timer => _timer;
+
+    /// <summary>The strip found by <see cref="OnInit"/>, or null.</summary>
+    public ScrollRhythm? strip => _monitor;
+
+    /// <summary>Drops every listener of the reports (a finished game's must not hear the next).</summary>
+    internal static void ClearReports()
+    {
+        hitReported = null;
+        attemptPassed = null;
+        attemptFailed = null;
+    }
+
+    /// <summary>Names why the next <see cref="Fail"/> comes: the border and the exit pipe call it just before.</summary>
+    public void FailingBecause(AttemptEnd cause) => _failCause = cause;
 
     protected override void Start() => JudgeFalseThenRestart += ActionInit;
 
@@ -87,12 +117,14 @@ public class RhythmJudgment : MonoBehaviour
             Knock(type, number, 0, n, true);
             rhythmNo = 1;
             if (_monitor != null) _monitor.StartCoroutine(_monitor.SpawnAnswer(rhythmIntervalList));
+            hitReported?.Invoke(this, new HitReport(HitKind.First, 0, n, 0f, errorTolerant, true));
             return;
         }
 
         if (rhythmNo >= n)
         {
             Knock(type, number, rhythmNo, n, false);
+            hitReported?.Invoke(this, new HitReport(HitKind.Extra, rhythmNo, n, 0f, errorTolerant, false));
             return;
         }
 
@@ -113,6 +145,7 @@ public class RhythmJudgment : MonoBehaviour
         }
         Knock(type, number, i, n, onPoint);
         rhythmNo = i + 1;
+        hitReported?.Invoke(this, new HitReport(HitKind.Judged, i, n, _timer - rhythmIntervalList[i].time, errorTolerant, onPoint));
         if (i + 1 == n)
         {
             inRhythm = false;
@@ -141,10 +174,13 @@ public class RhythmJudgment : MonoBehaviour
     {
         Debug.Log("成功");
         canPass = true;
+        attemptPassed?.Invoke(this);
     }
 
     public void Fail()
     {
+        var report = new FailReport(_failCause, _timer);
+        _failCause = AttemptEnd.Rhythm;
         OnInit();
         Debug.Log("失败");
         rhythmNo = 0;
@@ -153,6 +189,7 @@ public class RhythmJudgment : MonoBehaviour
         canPass = false;
         if (spawner != null) spawner.canShoot = true;
         else WarnNoSpawner();
+        attemptFailed?.Invoke(this, report);
     }
 
     public void CorrectFeedBack(int no) => Debug.Log($"正确反馈 timer:{_timer}");

@@ -6,7 +6,7 @@ namespace Plink.Game;
 /// <summary>
 /// The levels of the first group in the level panel, in order: each card shows the level's
 /// number and name, its picture (rendered from the level scene by tools/level-pictures.sh into
-/// the resources' "level-pictures" folder, named as the scene file) and a done mark. A done level
+/// content/sprites/levels/, named as the scene file) and a done mark. A done level
 /// and the first level not yet done can be entered; the others wait. The levels come from the
 /// transition manager's group, so a level added to the group is listed without a change here.
 /// Entering a level other than the saved progress records it as the progress (the level would
@@ -22,10 +22,11 @@ public class UI_LevelList : MonoBehaviour
     public int columns = 4;
 
     /// <summary>Distance between two cards' centres, in canvas units, and the height the rows may take.</summary>
-    public Vector2 pitch = new(280f, 230f);
+    public Vector2 pitch = new(268f, 230f);
     public float height = 470f;
 
-    public const string PictureFolder = "level-pictures";
+    /// <summary>Where the pictures are, in the content folder: one PNG a level, named as its scene file.</summary>
+    public const string PictureFolder = "sprites/levels";
 
     private readonly List<(int scene, Button button)> _cells = new();
     private int _first, _last;
@@ -85,7 +86,8 @@ public class UI_LevelList : MonoBehaviour
 
     private void Fill(GameObject cell, int scene, int number, bool isDone, bool enterable)
     {
-        string file = Engine.Current?.sceneSource.NameOf(scene) ?? "";
+        ISceneSource? build = Engine.Current?.sceneSource;
+        string file = build != null && scene < build.Count ? build.NameOf(scene) : "";
         if (cell.transform.Find("Picture")?.GetComponent<Image>() is Image picture)
         {
             picture.sprite = Picture(file);
@@ -111,8 +113,8 @@ public class UI_LevelList : MonoBehaviour
     private static Sprite? Picture(string file)
     {
         if (file.Length == 0) return null;
-        string path = Path.Combine(Resources.folder, PictureFolder, file + ".png");
-        return File.Exists(path) ? Resources.Load<Sprite>(PictureFolder + "/" + file) : null;
+        // A level without its picture yet shows an empty card; tools/level-pictures.sh makes it.
+        return Sprite.TryLoad(PictureFolder + "/" + file, out Sprite? sprite, out _) ? sprite : null;
     }
 
     /// <summary>Enters a listed level: one that is done or the first not yet done. Nothing for any other.</summary>

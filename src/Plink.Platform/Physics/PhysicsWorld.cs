@@ -248,7 +248,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (rb != null) DropOwnLink(c);
         c.host = target;
         c.reportBody = target.rb;
-        if (!target.colliders.Contains(c)) target.colliders.Add(c);
+        target.colliders.Add(c); // LeaveHost took it out of every list
         target.poseStale = true;
         if (c.isTrigger) _triggers.Add(c);
         PushIfMoved(target);

@@ -58,23 +58,34 @@ internal sealed class SceneBuilder
                 problems.Add(where.Object(o.label), "the object is its own parent");
             else parentOf[o] = p;
         }
+        // Each object is walked once (linear even for one deep chain): 1 while on the walk, 2 when done.
         var inCycle = new HashSet<SceneObjectData>();
+        var state = new Dictionary<SceneObjectData, byte>(objects.Count);
+        var walk = new List<SceneObjectData>();
         foreach (SceneObjectData o in objects)
         {
-            if (inCycle.Contains(o)) continue;
-            var chain = new List<SceneObjectData> { o };
-            for (SceneObjectData? p = parentOf.GetValueOrDefault(o); p != null; p = parentOf.GetValueOrDefault(p))
+            if (state.ContainsKey(o)) continue;
+            walk.Clear();
+            SceneObjectData? p = o;
+            while (p != null && !state.ContainsKey(p))
             {
-                if (ReferenceEquals(p, o))
-                {
-                    problems.Add(where.Object(o.label), "the parents make a cycle: " + string.Join(" -> ", chain.Append(o).Select(x => $"\"{x.id}\"")));
-                    inCycle.UnionWith(chain);
-                    break;
-                }
-                if (chain.Contains(p) || chain.Count > objects.Count) break;
-                chain.Add(p);
+                state[p] = 1;
+                walk.Add(p);
+                p = parentOf.GetValueOrDefault(p);
             }
+            if (p != null && state[p] == 1)
+            {
+                // The walk ran into itself: the cycle is the walk from p on. Named from its first object in the file.
+                List<SceneObjectData> cycle = walk.GetRange(walk.IndexOf(p), walk.Count - walk.IndexOf(p));
+                int first = 0;
+                for (int k = 1; k < cycle.Count; k++) if (FilePlace(cycle[k]) < FilePlace(cycle[first])) first = k;
+                var named = cycle.Skip(first).Concat(cycle.Take(first)).ToList();
+                problems.Add(where.Object(named[0].label), "the parents make a cycle: " + string.Join(" -> ", named.Append(named[0]).Select(x => $"\"{x.id}\"")));
+                inCycle.UnionWith(cycle);
+            }
+            foreach (SceneObjectData w in walk) state[w] = 2;
         }
+        static int FilePlace(SceneObjectData d) => d.index;
         foreach (SceneObjectData o in inCycle) parentOf.Remove(o);
 
         // Positions in the list: an entry the parser refused has an index but no object.

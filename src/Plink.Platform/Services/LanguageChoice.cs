@@ -31,8 +31,9 @@ public static class LanguageChoice
         bool firstStart = !File.Exists(file.path);
         if (!keep)
         {
-            Settings.Load(null);
-            string lang = firstStart ? FromLocale(env) : Strings.Normalize(file.Read().language) ?? Strings.English;
+            // The player's volumes and screen, but nothing written back.
+            Settings.Load(firstStart ? null : file, keep: false);
+            string lang = firstStart ? FromLocale(env) : Strings.Normalize(Settings.current.language) ?? Strings.English;
             Settings.Change(s => s.language = lang);
             return lang;
         }

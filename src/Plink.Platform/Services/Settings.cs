@@ -19,10 +19,10 @@ public static class Settings
     /// <summary>Raised after every change, with the values in force.</summary>
     public static event Action<GameSettings>? changed;
 
-    /// <summary>Reads the file (defaults field by field) and puts its values in force.</summary>
-    public static void Load(SettingsFile? from)
+    /// <summary>Reads the file (defaults field by field) and puts its values in force; with <paramref name="keep"/> false changes are not written back.</summary>
+    public static void Load(SettingsFile? from, bool keep = true)
     {
-        file = from;
+        file = keep ? from : null;
         _current = from?.Read() ?? new GameSettings();
         Apply();
     }

@@ -137,6 +137,20 @@ public sealed class HouseSceneChecksTests : IDisposable
         { "scenes/03-choose.scene.json", "\"toStartLevel\": true", "\"toStartLevel\": false, \"targetIndex\": 8",
           "scenes/03-choose.scene.json: object \"group\" (GroupButton), component Btn_ChooseLevel, field \"targetIndex\": scene 8" },
 
+        // Scene 0 stays loaded; naming it as another scene boots the game again inside itself.
+        { "scenes/00-boot.scene.json", "\"uiSceneIndex\": 1", "\"uiSceneIndex\": 0",
+          "scenes/00-boot.scene.json: object \"transitions\" (TransitionManager), component TransitionManager, field \"uiSceneIndex\": scene 0 (the user-interface scene) is the boot scene; loading it again boots the game again inside itself" },
+        { "scenes/04-film.scene.json", "\"index\": 3", "\"index\": 0",
+          "scenes/04-film.scene.json: object \"film\" (Film), component TransAuto, field \"index\": scene 0 (where the cut-scene goes) is the boot scene" },
+
+        // A click binding answers its own object's button, with an operation its target has.
+        { "scenes/02-title.scene.json", "{ \"type\": \"CamAnim_Auto\" }", "{ \"type\": \"CamAnim_Auto\" }, { \"type\": \"ClickBinding\", \"fields\": { \"target\": { \"ref\": \"title\", \"component\": \"Btn_GameStart\" }, \"method\": \"ExitGame\" } }",
+          "scenes/02-title.scene.json: object \"stage\" (Stage), component ClickBinding: no Button on \"Stage\"; a click binding answers the button of its own object, so nothing calls ExitGame" },
+        { "scenes/02-title.scene.json", "{ \"type\": \"Button\" },", "{ \"type\": \"Button\" }, { \"type\": \"ClickBinding\", \"fields\": { \"target\": { \"ref\": \"title\", \"component\": \"Btn_GameStart\" }, \"method\": \"ExitGaem\" } },",
+          "scenes/02-title.scene.json: object \"title\" (TitleUI), component ClickBinding, field \"method\": Btn_GameStart has no public operation ExitGaem() without arguments; the click would do nothing" },
+        { "scenes/02-title.scene.json", "{ \"type\": \"Button\" },", "{ \"type\": \"Button\" }, { \"type\": \"ClickBinding\", \"fields\": { \"target\": { \"ref\": \"title\", \"component\": \"Btn_GameStart\" }, \"method\": \"ExitGame\" } },",
+          null! },
+
         // Starting states.
         { "scenes/01-ui.scene.json", "{ \"blocksRaycasts\": false }", "{ \"blocksRaycasts\": true }",
           "scenes/01-ui.scene.json: object \"blocker\" (InputBlocker), component UI_BlockRaycast, field \"canvasGroup\": its canvas group starts with blocksRaycasts true" },
@@ -238,6 +252,47 @@ public sealed class HouseSceneChecksTests : IDisposable
         // The level-start check adds its own lines about the controller's other missing settings.
         Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"level\" (Level), component LevelManager, field \"canvasGroup\": the level's interface starts shown or catching presses (alpha 1,", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"level\" (Level), component LevelManager, field \"canvasAnim\": the animator of \"LevelUI\" has no state \"State\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_boot_scene_without_a_transition_manager_is_refused()
+    {
+        Write("scenes/00-boot.scene.json", """
+            { "objects": [ { "id": "audio", "name": "AudioManager", "components": [ { "type": "AudioManager" } ] } ] }
+            """);
+        Assert.Contains("scenes/00-boot.scene.json: scene 0 has no TransitionManager; it boots the game and loads the other 5 scenes, so without one the window stays empty", Check());
+    }
+
+    [Theory]
+    [InlineData("\"parent\": \"group\"", null)]
+    [InlineData("\"parent\": \"judge\"", "its grandparent \"Level\" has none")]
+    [InlineData("\"parent\": \"shelf\"", "its grandparent \"Elsewhere\" has none")]
+    [InlineData("\"parent\": null", "it has no grandparent")]
+    public void An_operated_piece_must_sit_two_levels_under_its_judgment(string parent, string? fault)
+    {
+        Write("scenes/05-level.scene.json", $$"""
+            { "objects": [
+              { "id": "level", "name": "Level" },
+              { "id": "judge", "name": "Judge", "parent": "level", "components": [ { "type": "RhythmJudgment" } ] },
+              { "id": "group", "name": "Pieces", "parent": "judge" },
+              { "id": "other", "name": "Elsewhere" }, { "id": "shelf", "name": "Shelf", "parent": "other" },
+              { "id": "rotor", "name": "Rotor", {{parent}}, "components": [ { "type": "RotateByAxis" } ] } ] }
+            """);
+        string[] lines = Check().Where(l => l.Contains("component RotateByAxis:", StringComparison.Ordinal)).ToArray();
+        if (fault == null) Assert.Empty(lines);
+        else Assert.Contains(fault, Assert.Single(lines));
+    }
+
+    [Fact]
+    public void An_empty_sound_name_in_a_level_is_refused()
+    {
+        Write("scenes/05-level.scene.json", """
+            { "objects": [ { "id": "knock", "name": "KnockedAudio", "components": [
+                { "type": "KnockedAudio", "fields": { "AudioNameList": [ "Click01", "" ], "correctTone": "" } } ] } ] }
+            """);
+        IReadOnlyList<string> lines = Check();
+        Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"knock\" (KnockedAudio), component KnockedAudio, field \"AudioNameList[1]\": the sound name is empty", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("scenes/05-level.scene.json: object \"knock\" (KnockedAudio), component KnockedAudio, field \"correctTone\": the sound name is empty", StringComparison.Ordinal));
     }
 
     [Fact]

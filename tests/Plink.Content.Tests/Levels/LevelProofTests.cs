@@ -19,9 +19,9 @@ public sealed class LevelProofTests
     }
 
     [Fact]
-    public void The_build_order_ships_the_six_levels_of_the_first_group()
+    public void The_build_order_ships_the_seven_levels_of_the_first_group()
     {
-        Assert.Equal([5, 6, 7, 8, 9, 10], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
+        Assert.Equal([5, 6, 7, 8, 9, 10, 11], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
     }
 
     [Theory]
@@ -42,12 +42,13 @@ public sealed class LevelProofTests
         int code = VerifyCommand.Run([], copy.root, output);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(7, lines.Length);
+        Assert.Equal(8, lines.Length);
         Assert.StartsWith("scenes/05-level-turn.scene.json (scene 5): passed:", lines[0]);
         Assert.StartsWith("scenes/06-level-slide.scene.json (scene 6): FAILED:", lines[1]);
         Assert.Contains("the solution at 30 fps failed", lines[1]);
-        Assert.StartsWith("scenes/10-level-purify.scene.json (scene 10): passed:", lines[5]);
-        Assert.Equal("5 passed, 1 failed", lines[6]);
+        Assert.StartsWith("scenes/10-level-dirt.scene.json (scene 10): passed:", lines[5]);
+        Assert.StartsWith("scenes/11-level-purify.scene.json (scene 11): passed:", lines[6]);
+        Assert.Equal("6 passed, 1 failed", lines[7]);
     }
 
     public static TheoryData<string, string, string> Faults() => new()

@@ -42,7 +42,8 @@ public sealed class LevelStartCheckTests : IDisposable
             Assert.Contains(lines, l => l.StartsWith(where + field + " is not set; ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("plateTrans", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("Test_GetAnyInput is a designer's testing aid", StringComparison.Ordinal));
-        Assert.Equal(6, lines.Count);
+        // (The boot scene of this fixture has no transition manager, which has a line of its own.)
+        Assert.Equal(6, lines.Count(l => l.StartsWith("scenes/01-level.scene.json", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,0 +1,241 @@
+using Plink.Platform;
+
+namespace Plink.Game;
+
+/// <summary>
+/// Tells the player what the judgment decided, from the judgment's own reports: beside the
+/// player's marker on the strip, a mark for each judged hit ("+34 ms" in the good colour within
+/// the tolerance, "180 ms late" in the miss colour beyond it) that fades after a moment; on a
+/// pass a banner with the level's place in its group; on a failure a banner that says which hit
+/// missed and by how much, or that the droplet left the machine or never reached its next piece.
+/// It lives in the interface scene, so it serves every level; it changes nothing it hears about.
+/// </summary>
+public class UI_PlayerNotices : MonoBehaviour
+{
+    public Color goodColor = new(0.12f, 0.55f, 0.3f, 1f);
+    public Color missColor = new(0.82f, 0.2f, 0.22f, 1f);
+
+    /// <summary>The marks' size and place beside the marker, in the strip's canvas units.</summary>
+    public int markFontSize = 30;
+    /// <summary>From the marker's centre to the left middle of the mark's box.</summary>
+    public Vector2 markOffset = new(38f, 0f);
+    public Vector2 markBox = new(240f, 44f);
+
+    /// <summary>Seconds a mark shows; it fades over the last third.</summary>
+    public float markTime = 1.5f;
+
+    /// <summary>The banner: its canvas group (its alpha shows it) and its text.</summary>
+    public CanvasGroup? banner;
+    public Text? bannerText;
+    public float passTime = 2f;
+    public float failTime = 2.2f;
+    public float fadeTime = 0.2f;
+
+    private sealed class Mark
+    {
+        public GameObject? go;
+        public Text? text;
+        public float age;
+        public Color colour;
+    }
+
+    private readonly List<Mark> _live = new();
+    private readonly Stack<Mark> _spare = new();
+    private Transform? _spareHolder;
+
+    // The attempt being told about.
+    private RhythmJudgment? _judgment;
+    private int _hits;
+    private HitReport? _firstMiss;
+    // After a failure has been told, what the same droplet does next (a border after a failed
+    // rhythm) is no new failure: quiet until a new attempt or a new launch.
+    private bool _quiet;
+    private readonly List<float> _beatTimes = new();
+
+    private float _bannerAge = -1f, _bannerHold;
+
+    /// <summary>What the banner says now ("" when none has been shown).</summary>
+    public string bannerShown => bannerText != null ? bannerText.text : "";
+
+    protected override void Awake()
+    {
+        var holder = new GameObject("SpareMarks");
+        holder.transform.SetParent(transform, false);
+        holder.SetActive(false);
+        _spareHolder = holder.transform;
+        if (banner != null) banner.alpha = 0f;
+    }
+
+    protected override void OnEnable()
+    {
+        RhythmJudgment.hitReported += OnHit;
+        RhythmJudgment.attemptPassed += OnPassed;
+        RhythmJudgment.attemptFailed += OnFailed;
+        EventHandler.TransAutoEvent += OnLeaving;
+    }
+
+    protected override void OnDisable()
+    {
+        RhythmJudgment.hitReported -= OnHit;
+        RhythmJudgment.attemptPassed -= OnPassed;
+        RhythmJudgment.attemptFailed -= OnFailed;
+        EventHandler.TransAutoEvent -= OnLeaving;
+    }
+
+    private void Follow(RhythmJudgment j)
+    {
+        if (ReferenceEquals(j, _judgment)) return;
+        _judgment = j;
+        _hits = 0;
+        _firstMiss = null;
+        _quiet = false;
+    }
+
+    private void OnHit(RhythmJudgment j, HitReport hit)
+    {
+        Follow(j);
+        switch (hit.kind)
+        {
+            case HitKind.First:
+                _hits = 1;
+                _firstMiss = null;
+                _quiet = false;
+                break;
+            case HitKind.Judged:
+                _hits++;
+                if (!hit.onPoint && _firstMiss == null) _firstMiss = hit;
+                break;
+        }
+        if (NoticeText.Mark(hit) is (string text, bool good)) ShowMark(j, text, good ? goodColor : missColor);
+    }
+
+    private void OnPassed(RhythmJudgment j)
+    {
+        Follow(j);
+        (int place, int count) = PlaceOf(j);
+        ShowBanner(NoticeText.Pass(place, count), goodColor, passTime);
+    }
+
+    private void OnFailed(RhythmJudgment j, FailReport fail)
+    {
+        Follow(j);
+        if (_quiet) return;
+        _beatTimes.Clear();
+        foreach (RhythmJudgment.RhythmInfo b in j.rhythmIntervalList ?? []) _beatTimes.Add(b.time);
+        ShowBanner(NoticeText.Fail(fail, _firstMiss, _hits, _beatTimes, j.errorTolerant), missColor, failTime);
+        _quiet = true;
+        _hits = 0;
+        _firstMiss = null;
+    }
+
+    // Leaving a level ends what was told about it; the pass banner stays up over the camera's travel.
+    private void OnLeaving() => _judgment = null;
+
+    /// <summary>The level's place in its group and the group's size, or (0, 0) outside a group.</summary>
+    private static (int place, int count) PlaceOf(RhythmJudgment j)
+    {
+        int level = j.gameObject.scene?.buildIndex ?? -1;
+        TransitionManager? flow = FindObjectOfType<TransitionManager>();
+        if (flow == null || level < 0) return (0, 0);
+        foreach (LevelsGroup g in flow.levelsGroupList)
+        {
+            if (g == null || level < g.startSceneBuildIndex || level > g.endSceneBuildIndex) continue;
+            return (level - g.startSceneBuildIndex + 1, g.endSceneBuildIndex - g.startSceneBuildIndex + 1);
+        }
+        return (0, 0);
+    }
+
+    private void ShowMark(RhythmJudgment j, string text, Color colour)
+    {
+        Transform? players = j.strip?.Player;
+        if (players == null || players.childCount == 0) return;
+        Transform marker = players.GetChild(players.childCount - 1);
+        Mark m = _spare.Count > 0 ? _spare.Pop() : NewMark();
+        if (m.go == null) m = NewMark();
+        m.go!.transform.SetParent(marker, false);
+        m.go.transform.localPosition = new Vector3(markOffset.x + markBox.x * 0.5f, markOffset.y, 0f);
+        m.go.transform.localRotation = Quaternion.identity;
+        m.go.transform.localScale = Vector3.one;
+        m.text!.text = text;
+        m.colour = colour;
+        m.text.color = colour;
+        m.age = 0f;
+        _live.Add(m);
+    }
+
+    private Mark NewMark()
+    {
+        var go = new GameObject("HitMark");
+        RectTransform rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = markBox;
+        Text t = go.AddComponent<Text>();
+        t.fontSize = markFontSize;
+        t.alignment = TextAnchor.MiddleLeft;
+        t.wrap = false;
+        t.raycastTarget = false;
+        return new Mark { go = go, text = t };
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            Mark m = _live[i];
+            // The strip took it with its markers (a stopped strip, a level left): make a new one next time.
+            if (m.go == null)
+            {
+                _live.RemoveAt(i);
+                continue;
+            }
+            m.age += dt;
+            float fadeFrom = markTime * (2f / 3f);
+            float a = m.age <= fadeFrom ? 1f : 1f - (m.age - fadeFrom) / MathF.Max(markTime - fadeFrom, 1e-3f);
+            if (a <= 0f)
+            {
+                _live.RemoveAt(i);
+                m.go.transform.SetParent(_spareHolder, false);
+                _spare.Push(m);
+                continue;
+            }
+            Color c = m.colour;
+            c.a *= a;
+            m.text!.color = c;
+        }
+
+        if (_quiet && _judgment != null && _judgment.spawner != null && !_judgment.spawner.canShoot) _quiet = false;
+
+        if (_bannerAge >= 0f && banner != null)
+        {
+            _bannerAge += dt;
+            float fade = MathF.Max(fadeTime, 1e-3f);
+            float alpha = _bannerAge < fade ? _bannerAge / fade
+                : _bannerAge < _bannerHold ? 1f
+                : 1f - (_bannerAge - _bannerHold) / fade;
+            banner.alpha = Mathf.Clamp01(alpha);
+            if (_bannerAge >= _bannerHold + fade) _bannerAge = -1f;
+        }
+    }
+
+    private void ShowBanner(string text, Color colour, float hold)
+    {
+        if (bannerText != null)
+        {
+            bannerText.text = text;
+            bannerText.color = colour;
+        }
+        if (banner == null) return;
+        // A banner already up is replaced without fading in again.
+        _bannerAge = banner.alpha > 0.5f ? fadeTime : 0f;
+        _bannerHold = hold;
+    }
+
+    /// <summary>The marks showing now, newest last: their texts (for tests and pictures).</summary>
+    public IEnumerable<string> marksShown
+    {
+        get
+        {
+            foreach (Mark m in _live) if (m.go != null) yield return m.text!.text;
+        }
+    }
+}
