@@ -146,6 +146,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (_sinceResize.Elapsed.TotalSeconds < 1) return;
         _sinceResize.Reset();
         _windowSize = null;
+        StoreWindowSize(w, h);
+    }
+
+    // Apart from KeepWindowSize: a lambda there would capture its locals, and the closure would be
+    // allocated on every frame's call, not only when a size is stored.
+    private static void StoreWindowSize(int w, int h)
+    {
         w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
