@@ -37,6 +37,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private int _appliedFrameRate = int.MinValue;
     private double _period;
     private double _frameStart;
+    private double _frameDue;
 
     // Under vsync the display paces too. Waiting the whole period from a start just after one of its
     // beats would creep later on a display a little faster than the target and miss a beat now and
@@ -245,7 +246,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         ApplyFrameRate();
         double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
-        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        _frameDue = FramePacing.NextDue(_frameDue, _clock.Elapsed.TotalSeconds, _period);
+        WaitUntil(FramePacing.WaitUntil(_frameDue, _clock.Elapsed.TotalSeconds, slack));
         double now = _clock.Elapsed.TotalSeconds;
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)(now - _frameStart);
