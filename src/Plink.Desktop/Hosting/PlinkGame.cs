@@ -145,6 +145,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (_sinceResize.Elapsed.TotalSeconds < 1) return;
         _sinceResize.Reset();
         _windowSize = null;
+        StoreWindowSize(w, h);
+    }
+
+    // Apart from KeepWindowSize: a lambda there would capture its locals, and the closure would be
+    // allocated on every frame's call, not only when a size is stored.
+    private static void StoreWindowSize(int w, int h)
+    {
         w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
@@ -192,6 +199,48 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     private int _scriptedFrame;
 
+    // A script's frame: asked for, and when its parts began (Stopwatch ticks), with the bytes at its start.
+    private bool _scriptStarted, _scriptFrameOpen;
+    private long _frameT0, _frameUpdated, _frameDrawn, _frameBytes0;
+
+    /// <summary>Waits for the script to ask for a frame; false when it is over and the window closes.</summary>
+    private bool NextScriptFrame(WindowScript script)
+    {
+        if (!_scriptStarted)
+        {
+            _scriptStarted = true;
+            script.Start();
+        }
+        if (_scriptFrameOpen) AnswerScript(script); // the last frame was not drawn
+        if (!script.WaitForAsk()) return false;
+        _scriptFrameOpen = true;
+        _frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
+        _frameT0 = _frameUpdated = _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    private void AnswerScript(WindowScript script)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameBytes0;
+        _scriptFrameOpen = false;
+        script.Answer(new WindowFrame((_frameUpdated - _frameT0) * ms, (_frameDrawn - _frameUpdated) * ms, (now - _frameDrawn) * ms, bytes));
+    }
+
+    /// <summary>Present, timed apart for a script's frame.</summary>
+    protected override void EndDraw()
+    {
+        if (_options.script is not WindowScript script || !_scriptFrameOpen)
+        {
+            base.EndDraw();
+            return;
+        }
+        _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        AnswerScript(script);
+    }
+
     protected override void Update(GameTime gameTime)
     {
         ApplyFrameRate();
@@ -203,13 +252,19 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _frameStart = now;
 
         if (_measurement?.BeginUpdate() == true) Exit();
+        if (_options.script is WindowScript script && !NextScriptFrame(script))
+        {
+            Exit();
+            return;
+        }
         Engine engine = _engine!;
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
         KeepWindowSize();
         ReportFocus();
         SyncScreenSize();
-        _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
+        // A playing script gives the keys and pointer itself.
+        if (_options.script == null) _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
         if (_options.isScripted)
         {
             _scriptedFrame++;
@@ -236,6 +291,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _cursor!.Apply();
         base.Update(gameTime);
         _measurement?.EndUpdate();
+        if (_scriptFrameOpen) _frameUpdated = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void ApplyFrameRate()
@@ -243,7 +299,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         int fps = Application.targetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        _period = fps > 0 ? 1.0 / fps : 0;
+        _period = fps > 0 && _options.script == null ? 1.0 / fps : 0; // a playing script runs flat out
     }
 
     private void WaitUntil(double due)
