@@ -400,6 +400,17 @@ public sealed class Sprites(string outDir)
             c.DropShadow(8, 0.2f, 4);
             Save("sprites/ui/bubble.png", c, w + tail, h, [Pad + (int)(tail + r) + 4, Pad + (int)r + 4, Pad + (int)r + 4, Pad + (int)r + 4]);
         }
+        {
+            // A bubble over the one speaking: its tail points down from its left part, which the
+            // left slice holds whole however wide the bubble is drawn.
+            const float w = 560, h = 180, r = 45, tail = 44, at = 210;
+            var c = Pic(w, h + tail);
+            float bx = c.CX, by = c.CY - tail / 2, left = bx - w / 2, bottom = by + h / 2;
+            (float X, float Y)[] t = [(left + at - 30, bottom - 20), (left + at - 6, bottom + tail - 4), (left + at + 30, bottom - 20)];
+            c.Fill((x, y) => Sd.SmoothMin(Sd.Box(x, y, bx, by, w / 2, h / 2, r), Sd.Polygon(x, y, t) - 4, 12), Rgba.White);
+            c.DropShadow(8, 0.2f, 4);
+            Save("sprites/ui/bubble-down.png", c, w, h + tail, [Pad + (int)at + 40, Pad + (int)r + 4, Pad + (int)r + 4, Pad + (int)(tail + r) + 4]);
+        }
     }
 
     private void Strip()

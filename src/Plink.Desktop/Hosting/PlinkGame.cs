@@ -37,6 +37,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private int _appliedFrameRate = int.MinValue;
     private double _period;
     private double _frameStart;
+    private double _frameDue;
 
     // Under vsync the display paces too. Waiting the whole period from a start just after one of its
     // beats would creep later on a display a little faster than the target and miss a beat now and
@@ -146,6 +147,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (_sinceResize.Elapsed.TotalSeconds < 1) return;
         _sinceResize.Reset();
         _windowSize = null;
+        StoreWindowSize(w, h);
+    }
+
+    // Apart from KeepWindowSize: a lambda there would capture its locals, and the closure would be
+    // allocated on every frame's call, not only when a size is stored.
+    private static void StoreWindowSize(int w, int h)
+    {
         w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
@@ -240,7 +248,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         ApplyFrameRate();
         double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
-        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        _frameDue = FramePacing.NextDue(_frameDue, _clock.Elapsed.TotalSeconds, _period);
+        WaitUntil(FramePacing.WaitUntil(_frameDue, _clock.Elapsed.TotalSeconds, slack));
         double now = _clock.Elapsed.TotalSeconds;
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)(now - _frameStart);
