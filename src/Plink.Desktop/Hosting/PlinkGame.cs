@@ -37,6 +37,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private int _appliedFrameRate = int.MinValue;
     private double _period;
     private double _frameStart;
+    private double _frameDue;
 
     // Under vsync the display paces too. Waiting the whole period from a start just after one of its
     // beats would creep later on a display a little faster than the target and miss a beat now and
@@ -72,6 +73,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.Title = "Plink";
         _isDemo = isDemo;
         if (options.measure is WindowMeasure m) _measurement = new FrameMeasurement(m);
+        if (options.exitWhenInteractive) _titleReadiness = new TitleReadiness();
         if (options.isScreenshot) _screenshot = new ScreenshotCapture(options.screenshotPath!, options.screenshotFrames);
     }
 
@@ -198,6 +200,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     }
 
     private int _scriptedFrame;
+    private readonly TitleReadiness? _titleReadiness;
 
     // A script's frame: asked for, and when its parts began (Stopwatch ticks), with the bytes at its start.
     private bool _scriptStarted, _scriptFrameOpen;
@@ -245,7 +248,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     {
         ApplyFrameRate();
         double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
-        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        _frameDue = FramePacing.NextDue(_frameDue, _clock.Elapsed.TotalSeconds, _period);
+        WaitUntil(FramePacing.WaitUntil(_frameDue, _clock.Elapsed.TotalSeconds, slack));
         double now = _clock.Elapsed.TotalSeconds;
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)(now - _frameStart);
@@ -280,6 +284,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
+        if (_titleReadiness?.Check() == true)
+        {
+            TitleReadiness.Report();
+            Exit();
+        }
         _audio.Update();
         if (Application.isQuitting && !_options.isScripted) Exit();
 
