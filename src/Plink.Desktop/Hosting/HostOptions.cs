@@ -46,6 +46,9 @@ internal sealed class HostOptions
     /// <summary>For the window benchmark: frames to measure after a warm-up, and what was found.</summary>
     public WindowMeasure? measure { get; init; }
 
+    /// <summary>For timing a start: close as soon as the title takes a press, saying when that was.</summary>
+    public bool exitWhenInteractive { get; init; }
+
     /// <summary>For a benchmark that plays: the script that gives the keys and pointer and asks for each frame.</summary>
     public WindowScript? script { get; init; }
 

@@ -73,6 +73,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.Title = "Plink";
         _isDemo = isDemo;
         if (options.measure is WindowMeasure m) _measurement = new FrameMeasurement(m);
+        if (options.exitWhenInteractive) _titleReadiness = new TitleReadiness();
         if (options.isScreenshot) _screenshot = new ScreenshotCapture(options.screenshotPath!, options.screenshotFrames);
     }
 
@@ -199,6 +200,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     }
 
     private int _scriptedFrame;
+    private readonly TitleReadiness? _titleReadiness;
 
     // A script's frame: asked for, and when its parts began (Stopwatch ticks), with the bytes at its start.
     private bool _scriptStarted, _scriptFrameOpen;
@@ -282,6 +284,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
+        if (_titleReadiness?.Check() == true)
+        {
+            TitleReadiness.Report();
+            Exit();
+        }
         _audio.Update();
         if (Application.isQuitting && !_options.isScripted) Exit();
 
