@@ -14,6 +14,8 @@ public static class Palette
     public static readonly Rgba Droplet = Rgba.Hex("3DA5F4");
     public static readonly Rgba Slate = Rgba.Hex("2E3440");
     public static readonly Rgba Pipe = Rgba.Hex("2A9D8F");
+    /// <summary>The level's exit: a colour no material and no other piece has.</summary>
+    public static readonly Rgba Exit = Rgba.Hex("4A54A8");
     public static readonly Rgba Dirt = Rgba.Hex("8A6A4F");
     public static readonly Rgba Panel = Rgba.Hex("F7F9FC");
     public static readonly Rgba Vinyl = Rgba.Hex("1C1E24");
