@@ -52,7 +52,9 @@ internal static class Program
         Option<bool> physicsDebug = PhysicsDebugOption(), verbose = VerboseOption();
         Option<string?> language = LanguageOption();
 
-        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, test, windowed, fullscreen, physicsDebug, language, verbose };
+        // For timing a start from the outside: the process ends once the title takes a press.
+        var exitWhenInteractive = new Option<bool>("--exit-when-interactive") { Hidden = true };
+        var root = new RootCommand("Plink: a physics puzzle game with a rhythm to match.") { content, dataDir, scene, test, windowed, fullscreen, physicsDebug, language, verbose, exitWhenInteractive };
         root.SetAction(parse =>
         {
             if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
@@ -73,6 +75,7 @@ internal static class Program
                 physicsDebug = parse.GetValue(physicsDebug),
                 language = Plink.Platform.Strings.Normalize(parse.GetValue(language)),
                 verbose = parse.GetValue(verbose),
+                exitWhenInteractive = parse.GetValue(exitWhenInteractive),
             };
             return GameLauncher.Run(options, parse.GetValue(content), parse.GetValue(dataDir));
         });

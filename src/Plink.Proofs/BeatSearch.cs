@@ -90,22 +90,15 @@ public static class BeatSearch
         p[i] = value;
     }
 
-    /// <summary>The content in a scratch folder: the scenes and the build order copied, the rest linked.</summary>
+    /// <summary>The content copied whole into a scratch folder (links out of the folder are refused by the game).</summary>
     private static string Scratch(string contentRoot)
     {
         string scratch = Path.Combine(Path.GetTempPath(), "plink-search-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
-        foreach (string entry in Directory.EnumerateFileSystemEntries(contentRoot))
+        foreach (string f in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
         {
-            string name = Path.GetFileName(entry), to = Path.Combine(scratch, name);
-            if (name == "scenes")
-            {
-                Directory.CreateDirectory(to);
-                foreach (string f in Directory.EnumerateFiles(entry)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-            }
-            else if (name == BuildOrder.FileName) File.Copy(entry, to);
-            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(to, entry);
-            else File.CreateSymbolicLink(to, entry);
+            string to = Path.Combine(scratch, Path.GetRelativePath(contentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
         }
         return scratch;
     }

@@ -4,6 +4,27 @@ using Plink.Platform;
 namespace Plink.Proofs;
 
 /// <summary>
+/// The keys and pointer the hands work, and the frame they wait on: the headless host's (a host
+/// converts to one), or a window's driven frame by frame.
+/// </summary>
+public sealed class PlayerInput(InputState input, Action<float> frame)
+{
+    public InputState input { get; } = input;
+
+    public void Frame(float dt) => frame(dt);
+
+    public void Pointer(Vector2 screen, bool held)
+    {
+        input.SetPointer(screen);
+        input.SetButton(0, held);
+    }
+
+    public void PressKey(KeyCode key) => input.TapKey(key);
+
+    public static implicit operator PlayerInput(HeadlessHost host) => new(host.input, dt => host.Frame(dt));
+}
+
+/// <summary>
 /// What a player's hands do, through the host's pointer and keys only: take hold of a piece
 /// where it can be seen (screen positions through the main camera), drag it round its axis or
 /// along its track a few degrees or a fifth of a unit a frame, let go, and launch.
@@ -11,7 +32,7 @@ namespace Plink.Proofs;
 public static class PlayerHands
 {
     /// <summary>Turns or slides the operated piece by <paramref name="steps"/>; null, or what went wrong.</summary>
-    public static string? Set(HeadlessHost host, MonoBehaviour piece, int steps, float dt) => piece switch
+    public static string? Set(PlayerInput host, MonoBehaviour piece, int steps, float dt) => piece switch
     {
         RotateByAxis r => Turn(host, r, steps, dt),
         MoveInTrack m => Slide(host, m, steps, dt),
@@ -38,13 +59,13 @@ public static class PlayerHands
         return new Vector2(s.x, s.y);
     }
 
-    private static void Hold(HeadlessHost host, Vector3 world, float dt)
+    private static void Hold(PlayerInput host, Vector3 world, float dt)
     {
         host.Pointer(Screen(world), true);
         host.Frame(dt);
     }
 
-    private static void Let(HeadlessHost host, Vector3 world, float dt)
+    private static void Let(PlayerInput host, Vector3 world, float dt)
     {
         host.Pointer(Screen(world), false);
         host.Frame(dt);
@@ -71,7 +92,7 @@ public static class PlayerHands
     }
 
     /// <summary>Turns the piece by <paramref name="steps"/> (counter-clockwise positive) with a pointer drag round its axis; null, or what went wrong.</summary>
-    public static string? Turn(HeadlessHost host, RotateByAxis piece, int steps, float dt)
+    public static string? Turn(PlayerInput host, RotateByAxis piece, int steps, float dt)
     {
         int lowest = piece.downLevels - piece.currentLevel, highest = piece.upLevels - piece.currentLevel;
         if (steps < lowest || steps > highest) return $"{steps} steps is outside its range ({lowest} to {highest} from where it starts)";
@@ -103,7 +124,7 @@ public static class PlayerHands
     }
 
     /// <summary>Slides the piece by <paramref name="steps"/> along its track with a pointer drag; null, or what went wrong.</summary>
-    public static string? Slide(HeadlessHost host, MoveInTrack piece, int steps, float dt)
+    public static string? Slide(PlayerInput host, MoveInTrack piece, int steps, float dt)
     {
         int lowest = piece.downLevels - piece.currentLevel, highest = piece.upLevels - piece.currentLevel;
         if (steps < lowest || steps > highest) return $"{steps} steps is outside its range ({lowest} to {highest} from where it starts)";
@@ -132,7 +153,7 @@ public static class PlayerHands
     }
 
     /// <summary>Launches with Space or a tap on the launcher; true when a droplet flies.</summary>
-    public static bool Launch(HeadlessHost host, LaunchKind kind, DropletSpawner spawner, float dt)
+    public static bool Launch(PlayerInput host, LaunchKind kind, DropletSpawner spawner, float dt)
     {
         if (kind == LaunchKind.Space)
         {

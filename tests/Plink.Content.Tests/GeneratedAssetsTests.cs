@@ -124,6 +124,23 @@ public class GeneratedAssetsTests
     }
 
     [Fact]
+    public void The_menu_loop_is_at_minus_3_dB_and_its_end_runs_on_into_its_start_without_a_click()
+    {
+        var clip = WavReader.Read(Path.Combine(ContentDir, "sounds", "music", "menu.wav"));
+        Assert.Equal((1, 44100), (clip.channels, clip.frequency));
+        short[] pcm = clip.GetPcm16();
+        Assert.InRange(pcm.Max(v => Math.Abs((int)v)) / 32768f, 0.69f, 0.71f);
+        // Eight bars at 84 a minute.
+        Assert.Equal(8 * 4 * 60.0 / 84, pcm.Length / 44100.0, 2);
+        double step = 0;
+        for (int i = 1; i < pcm.Length; i++) step += Math.Abs(pcm[i] - pcm[i - 1]);
+        step /= pcm.Length - 1;
+        // The seam is a step like any other, not a jump; and the loop is not silent where it starts.
+        Assert.True(Math.Abs(pcm[0] - pcm[^1]) < 3 * step, $"the seam jumps {Math.Abs(pcm[0] - pcm[^1])}, a step is {step:0}");
+        Assert.True(pcm.Take(4410).Max(v => Math.Abs((int)v)) > 3000, "the loop fades in at its start");
+    }
+
+    [Fact]
     public void Notes_rise_through_the_pentatonic_scale_from_C5()
     {
         float[] expected = [523.25f, 587.33f, 659.26f, 783.99f, 880f, 1046.5f, 1174.66f, 1318.51f, 1567.98f, 1760f, 2093f, 2349.32f];

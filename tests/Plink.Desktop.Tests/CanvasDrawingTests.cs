@@ -97,6 +97,27 @@ public class CanvasDrawingTests
         Assert.Equal(90f - 252f + 360f, MathF.Atan2(end.Y, end.X) * 180f / MathF.PI + 360f, 2);
     }
 
+    // A 100 x 50 box at (x, y) on screen, turned by the given degrees about its origin, against
+    // the view 0..1280 x 0..720: only a box wholly outside is left out; a turned one is judged
+    // by where its corners really are, never cut short.
+    [Theory]
+    [InlineData(100f, 100f, 0f, 0f, false)]     // inside
+    [InlineData(1250f, 700f, 0f, 0f, false)]    // across the corner
+    [InlineData(-150f, 100f, 0f, 0f, true)]     // left of the view
+    [InlineData(-99f, 100f, 0f, 0f, false)]     // one pixel still in
+    [InlineData(100f, 730f, 0f, 0f, true)]      // below
+    [InlineData(1290f, 100f, 0f, 0f, true)]     // right
+    [InlineData(-20f, 100f, 180f, 0f, true)]    // turned to point left, away from the view
+    [InlineData(-130f, 100f, 0f, 40f, false)]   // outside, but text running over reaches in
+    public void A_box_is_left_out_only_when_it_lies_wholly_outside_the_view(float x, float y, float degrees, float grow, bool misses)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var across = new Microsoft.Xna.Framework.Vector2(100f * MathF.Cos(a), 100f * MathF.Sin(a));
+        var up = new Microsoft.Xna.Framework.Vector2(-50f * MathF.Sin(a), 50f * MathF.Cos(a));
+        var box = new ScreenBox(new Microsoft.Xna.Framework.Vector2(x, y), across, up);
+        Assert.Equal(misses, box.Misses(new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), grow, grow));
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 4)]

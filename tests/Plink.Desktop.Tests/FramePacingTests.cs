@@ -29,10 +29,11 @@ public class FramePacingTests
         host.LoadScene(0);
         host.Frame(0f);
         log.frames.Clear();
-        double start = -Period, now = 0;
+        double start = -Period, due = -Period, now = 0;
         for (int i = 0; i < loops; i++)
         {
-            now = Math.Max(now, FramePacing.NextStart(start, now, Period));
+            due = FramePacing.NextDue(due, now, Period);
+            now = FramePacing.WaitUntil(due, now);
             host.Tick((float)(now - start));
             start = now;
             now += Work + (i == stallAt ? stall : 0);
@@ -59,5 +60,54 @@ public class FramePacingTests
         // 39 paced frames, and the stall's frame capped at 1/3 s in twenty frames of 1/60 s.
         Assert.Equal(39 + 20, frames.Count);
         Assert.All(frames, f => Assert.Equal(1f / 60f, f, 5));
+    }
+
+    /// <summary>
+    /// Frames begun in <paramref name="seconds"/> when the display lets a frame begin only on its
+    /// own beat (<paramref name="refresh"/> Hz): the wait ends with the slack, then the frame waits
+    /// for the next beat, as Present does under vsync.
+    /// </summary>
+    private static int FramesUnderVsync(double refresh, double seconds)
+    {
+        double beat = 1.0 / refresh, due = -Period, now = 0;
+        int frames = 0;
+        while (now < seconds)
+        {
+            due = FramePacing.NextDue(due, now, Period);
+            now = FramePacing.WaitUntil(due, now, slack: 0.0005);
+            now = Math.Ceiling(now / beat - 1e-9) * beat;
+            frames++;
+            now += Work;
+        }
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(60.0)]
+    [InlineData(75.0)]
+    [InlineData(144.0)]
+    [InlineData(165.0)]
+    public void Under_vsync_the_target_rate_holds_on_average_whatever_the_display_rate(double refresh)
+    {
+        // Paced from the frame's late start, a 144 Hz display gave 48 frames a second, not 60.
+        int frames = FramesUnderVsync(refresh, seconds: 10);
+
+        Assert.InRange(frames, 599, 602);
+    }
+
+    [Fact]
+    public void A_wait_that_overshoots_does_not_push_the_later_frames_back()
+    {
+        double due = 0, now = 0;
+        int frames = 0;
+        while (now < 10)
+        {
+            due = FramePacing.NextDue(due, now, Period);
+            now = FramePacing.WaitUntil(due, now) + 0.001; // the sleep wakes 1 ms late
+            frames++;
+            now += Work;
+        }
+
+        Assert.InRange(frames, 599, 602);
     }
 }

@@ -14,6 +14,8 @@ public static class Palette
     public static readonly Rgba Droplet = Rgba.Hex("3DA5F4");
     public static readonly Rgba Slate = Rgba.Hex("2E3440");
     public static readonly Rgba Pipe = Rgba.Hex("2A9D8F");
+    /// <summary>The level's exit: a colour no material and no other piece has.</summary>
+    public static readonly Rgba Exit = Rgba.Hex("4A54A8");
     public static readonly Rgba Dirt = Rgba.Hex("8A6A4F");
     public static readonly Rgba Panel = Rgba.Hex("F7F9FC");
     public static readonly Rgba Vinyl = Rgba.Hex("1C1E24");
@@ -24,7 +26,7 @@ public static class Palette
         ("Purifier", Purifier), ("Seesaw", Seesaw), ("Destroiable", Destroiable),
     ];
 
-    /// <summary>Backgrounds of levels 5 to 10, round the colour wheel: top and bottom tint.</summary>
+    /// <summary>Backgrounds of levels 5 to 11, round the colour wheel: top and bottom tint.</summary>
     public static readonly (string Name, Rgba Top, Rgba Bottom)[] Levels =
     [
         ("sky", Rgba.Hex("BFE1F7"), Rgba.Hex("EEF7FD")),
@@ -32,6 +34,7 @@ public static class Palette
         ("sand", Rgba.Hex("F1E1B8"), Rgba.Hex("FCF7EA")),
         ("peach", Rgba.Hex("F8D2BE"), Rgba.Hex("FEF2EB")),
         ("lilac", Rgba.Hex("DCD0F2"), Rgba.Hex("F6F2FC")),
+        ("moss", Rgba.Hex("DCE5BF"), Rgba.Hex("F6F9EC")),
         ("teal", Rgba.Hex("BDE4E4"), Rgba.Hex("EDF8F8")),
     ];
 }

@@ -41,7 +41,44 @@ public static class Sounds
         float[] beats = [0, 0.8f, 1.6f, 2.4f, 3.2f, 4.0f, 4.4f, 4.8f, 6.4f, 7.2f, 8.0f];
         int[] notes = [1, 3, 5, 4, 6, 8, 7, 6, 5, 3, 1];
         Save("tunes/example.wav", Tune("C", beats, notes, 12), TuneFadeOut);
+
+        // The menus' loop: no fade at its ends, which meet without a seam.
+        string menu = Path.Combine(outDir, "sounds", "music/menu.wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(menu)!);
+        File.WriteAllBytes(menu, Wav.Encode(Wav.Finish(MenuLoop(), 0f, 0f)));
+        count++;
         return count;
+    }
+
+    /// <summary>
+    /// The title's and Pip's room's music: the level tunes' pad and pulse at a slow 84 beats a
+    /// minute under an eight-bar tune of plucked notes, made to loop. The eight bars are cut from a
+    /// longer rendering and its next two seconds laid over their start, so the end runs on into
+    /// the beginning with the chord, the pulse and the ringing notes all continuing.
+    /// </summary>
+    public static float[] MenuLoop()
+    {
+        const float tempo = 84f, tail = 2f;
+        float quarter = 60f / tempo, bar = 4 * quarter, loop = 8 * bar;
+        // (quarter within the eight bars, note): a calm figure that rises, answers and comes home.
+        (int q, int note)[] tune =
+        [
+            (0, 5), (2, 3), (4, 4), (6, 6), (7, 5), (8, 3), (10, 1), (12, 2), (13, 3), (14, 5),
+            (16, 5), (18, 8), (20, 7), (22, 6), (23, 5), (24, 3), (26, 4), (28, 2), (30, 1),
+        ];
+        float[] beats = tune.Select(t => t.q * quarter).ToArray();
+        int[] notes = tune.Select(t => t.note).ToArray();
+        float[] whole = Tune("C", beats, notes, FirstBeat + loop + tail, tempo);
+        int start = (int)MathF.Round(FirstBeat * Rate), length = (int)MathF.Round(loop * Rate), lap = (int)(tail * Rate);
+        var s = new float[length];
+        Array.Copy(whole, start, s, 0, length);
+        for (int i = 0; i < lap; i++)
+        {
+            float k = (float)i / lap;
+            // Equal power, so the overlap does not dip.
+            s[i] = s[i] * MathF.Sin(k * MathF.PI / 2) + whole[start + length + i] * MathF.Cos(k * MathF.PI / 2);
+        }
+        return s;
     }
 
     public const float TuneFadeOut = 1.5f;

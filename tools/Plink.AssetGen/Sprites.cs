@@ -215,23 +215,16 @@ public sealed class Sprites(string outDir)
 
     private void Pipes()
     {
-        // The tube runs vertically with square ends (the mouths cover them), so it stretches along its length.
-        const float w = 100, h = 300;
-        var c = Pic(w, h);
-        float cx = c.CX, cy = c.CY;
-        var teal = Palette.Pipe;
-        c.Fill((x, y) => Sd.Box(x, y, cx, cy, w / 2, h / 2, 0),
-            (x, _) => Rgba.Lerp(teal.Shade(0.1f), teal.Shade(-0.22f), Sd.SmoothStep(cx - w / 2, cx + w / 2, x)));
-        c.Fill((x, y) => Sd.Box(x, y, cx - w / 2 + 22, cy, 6, h / 2, 0), teal.Shade(0.45f).WithA(0.55f));
-        c.DropShadow(ShadowOffset);
-        Save("sprites/pieces/pipe.png", c, w, h, [Pad + 50, Pad, Pad + 50, Pad]);
+        // The tube runs vertically and stretches along its length. Its ends are flush with the
+        // picture (no margin there), so a stretched tube reaches its mouths with no gap.
+        Tube("sprites/pieces/pipe.png", Palette.Pipe, gilded: false);
 
         foreach (bool pass in new[] { false, true })
         {
             const float mw = 140, mh = 50;
             var m = Pic(mw + 16, mh + 16);
-            cx = m.CX;
-            cy = m.CY;
+            float cx = m.CX, cy = m.CY;
+            var teal = Palette.Pipe;
             if (pass) m.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2 + 8, mh / 2 + 8, 18), Vertical(Palette.Ring, cy, mh / 2, 0.25f, -0.15f));
             var dark = teal.Shade(-0.35f);
             m.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2, mh / 2, mh / 4),
@@ -246,6 +239,63 @@ public sealed class Sprites(string outDir)
             m.DropShadow(ShadowOffset);
             Save(pass ? "sprites/pieces/pipe-mouth-pass.png" : "sprites/pieces/pipe-mouth.png", m, pass ? mw + 16 : mw, pass ? mh + 16 : mh);
         }
+        ExitPieces();
+    }
+
+    private void Tube(string rel, Rgba colour, bool gilded)
+    {
+        const float w = 100, h = 300;
+        var c = new Canvas((int)w + 2 * Pad, (int)h);
+        float cx = c.CX, cy = c.CY;
+        c.Fill((x, y) => Sd.Box(x, y, cx, cy, w / 2, h / 2 + 2, 0),
+            (x, _) => Rgba.Lerp(colour.Shade(0.1f), colour.Shade(-0.22f), Sd.SmoothStep(cx - w / 2, cx + w / 2, x)));
+        c.Fill((x, y) => Sd.Box(x, y, cx - w / 2 + 22, cy, 6, h / 2 + 2, 0), colour.Shade(0.45f).WithA(0.55f));
+        if (gilded)
+        {
+            // A gold line down each side: it stretches with the tube.
+            c.Fill((x, y) => Sd.Box(x, y, cx - w / 2 + 5, cy, 3, h / 2 + 2, 0), Palette.Ring);
+            c.Fill((x, y) => Sd.Box(x, y, cx + w / 2 - 5, cy, 3, h / 2 + 2, 0), Palette.Ring.Shade(-0.15f));
+        }
+        c.DropShadow(ShadowOffset);
+        Save(rel, c, w, h, [Pad + 50, 0, Pad + 50, 0]);
+    }
+
+    /// <summary>
+    /// The level's exit has a look of its own, told from an ordinary pipe at a glance: an indigo
+    /// tube with gold edges; at the mouth the droplet goes in, a gold collar with a white arrow
+    /// pointing in and a soft gold glow round it; at the far end a plain indigo cap.
+    /// </summary>
+    private void ExitPieces()
+    {
+        Tube("sprites/pieces/exit-pipe.png", Palette.Exit, gilded: true);
+
+        // The mouth: drawn on a canvas twice the collar's height so the glow has room; the
+        // collar sits at the centre, the arrow points down the picture, into the tube.
+        const float mw = 140, mh = 50, glow = 70;
+        var m = Pic(mw + 2 * glow, mh + 2 * glow);
+        float cx = m.CX, cy = m.CY;
+        m.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2 + glow * 0.6f, mh / 2 + glow * 0.6f, mh / 2 + glow * 0.6f),
+            (x, y) =>
+            {
+                float d = Sd.Box(x, y, cx, cy, mw / 2, mh / 2, mh / 4);
+                float t = Math.Clamp(1 - d / (glow * 0.8f), 0, 1);
+                return Palette.Ring.Shade(0.35f).WithA(0.55f * t * t);
+            }, edge: 6);
+        m.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2 + 8, mh / 2 + 8, 18), Vertical(Palette.Ring, cy, mh / 2, 0.3f, -0.15f));
+        m.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2 - 6, mh / 2 - 6, mh / 5), Vertical(Palette.Exit.Shade(-0.2f), cy, mh / 2, 0.15f, -0.1f));
+        (float X, float Y)[] arrow = [(cx - 26, cy - 12), (cx, cy + 14), (cx + 26, cy - 12)];
+        m.Fill((x, y) => MathF.Min(Sd.Segment(x, y, arrow[0].X, arrow[0].Y, arrow[1].X, arrow[1].Y, 5.5f),
+                                    Sd.Segment(x, y, arrow[1].X, arrow[1].Y, arrow[2].X, arrow[2].Y, 5.5f)), Rgba.White);
+        m.DropShadow(ShadowOffset, 0.18f);
+        Save("sprites/pieces/exit-mouth.png", m, mw + 2 * glow, mh + 2 * glow);
+
+        var cap = Pic(mw, mh);
+        cx = cap.CX;
+        cy = cap.CY;
+        cap.Fill((x, y) => Sd.Box(x, y, cx, cy, mw / 2, mh / 2, mh / 4), Vertical(Palette.Exit.Shade(-0.25f), cy, mh / 2, 0.15f, -0.1f));
+        cap.Fill((x, y) => Sd.Box(x, y, cx, cy - mh / 2 + 5, mw / 2 - 8, 1.5f, 1.5f), Palette.Ring.WithA(0.8f));
+        cap.DropShadow(ShadowOffset);
+        Save("sprites/pieces/exit-cap.png", cap, mw, mh);
     }
 
     private void Border()
@@ -399,6 +449,17 @@ public sealed class Sprites(string outDir)
             c.Fill((x, y) => Sd.SmoothMin(Sd.Box(x, y, bx, cy, w / 2, h / 2, r), Sd.Polygon(x, y, t) - 4, 12), Rgba.White);
             c.DropShadow(8, 0.2f, 4);
             Save("sprites/ui/bubble.png", c, w + tail, h, [Pad + (int)(tail + r) + 4, Pad + (int)r + 4, Pad + (int)r + 4, Pad + (int)r + 4]);
+        }
+        {
+            // A bubble over the one speaking: its tail points down from its left part, which the
+            // left slice holds whole however wide the bubble is drawn.
+            const float w = 560, h = 180, r = 45, tail = 44, at = 210;
+            var c = Pic(w, h + tail);
+            float bx = c.CX, by = c.CY - tail / 2, left = bx - w / 2, bottom = by + h / 2;
+            (float X, float Y)[] t = [(left + at - 30, bottom - 20), (left + at - 6, bottom + tail - 4), (left + at + 30, bottom - 20)];
+            c.Fill((x, y) => Sd.SmoothMin(Sd.Box(x, y, bx, by, w / 2, h / 2, r), Sd.Polygon(x, y, t) - 4, 12), Rgba.White);
+            c.DropShadow(8, 0.2f, 4);
+            Save("sprites/ui/bubble-down.png", c, w, h + tail, [Pad + (int)at + 40, Pad + (int)r + 4, Pad + (int)r + 4, Pad + (int)(tail + r) + 4]);
         }
     }
 

@@ -16,9 +16,12 @@ internal static class BenchCommand
     {
         var scenario = new Option<string[]>("--scenario") { Description = "Run only these scenarios (repeatable)", AllowMultipleArgumentsPerToken = true };
         var list = new Option<bool>("--list") { Description = "List the scenarios and exit" };
-        var cmd = new Command("bench", "Measure frame time and allocations on the headless host") { scenario, list };
+        // One window a process: a scenario's window runs in a child started with this.
+        var part = new Option<string?>(WindowParts.Option) { Hidden = true };
+        var cmd = new Command("bench", "Measure frame time and allocations on the headless host") { scenario, list, part };
         cmd.SetAction(parse =>
         {
+            if (parse.GetValue(part) is string name) return WindowParts.RunHere(name, Console.Out) ? 0 : 1;
             IReadOnlyList<IBenchScenario> all = All();
             if (parse.GetValue(list))
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plink.Desktop.Hosting;
 using Plink.Game;
 using Plink.Platform;
 using Plink.Proofs;
@@ -7,8 +8,16 @@ using EventHandler = Plink.Game.EventHandler;
 
 namespace Plink.Desktop.Bench;
 
-/// <summary>One measured frame: CPU time, managed bytes, ticks in the physics step and in Aether's own step, and the bytes of that step.</summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes);
+/// <summary>
+/// One measured frame: CPU time of the update (the whole frame on the headless host), of the
+/// drawing and of Present (the window only), managed bytes, ticks in the physics step and in
+/// Aether's own step, and the bytes of that step.
+/// </summary>
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0)
+{
+    /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
+    public double cpuMs => ms + drawMs;
+}
 
 /// <summary>How a measured attempt went, frame by frame from its launch frame (index 0) on.</summary>
 internal sealed class AttemptFigures
@@ -21,35 +30,71 @@ internal sealed class AttemptFigures
     public string End => passed ? "passed" : failed ? "failed" : "still running at 30 s";
 }
 
+/// <summary>Runs and measures one frame: on the headless host, or in the window through its script.</summary>
+internal abstract class FrameRunner
+{
+    public abstract InputState input { get; }
+
+    public abstract FrameSample Frame(float dt);
+
+    public sealed class Headless(HeadlessHost host) : FrameRunner
+    {
+        public override InputState input => host.input;
+
+        public override FrameSample Frame(float dt)
+        {
+            EngineStatistics s0 = host.engine.statistics;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.engine.RunFrame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            EngineStatistics d = host.engine.statistics.Since(s0);
+            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes);
+        }
+    }
+
+    /// <summary>The window's frames, each one update, draw and Present at 1/60 s of game time.</summary>
+    public sealed class Window(WindowScript script) : FrameRunner
+    {
+        public override InputState input => script.input;
+
+        public override FrameSample Frame(float dt)
+        {
+            EngineStatistics s0 = Engine.Current!.statistics;
+            WindowFrame f = script.Frame();
+            EngineStatistics d = Engine.Current!.statistics.Since(s0);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs);
+        }
+    }
+}
+
 /// <summary>
-/// A level played as a player plays it, on the headless host: the build booted into the level,
-/// the launcher armed, pieces dragged with the pointer when the attempt is the solution, a launch
-/// with Space, the attempt watched until it passes or fails. Logs go to a file as in the game.
-/// The frames of several attempts in the same host can be measured one after the other.
+/// A level played as a player plays it: the build booted into the level, the launcher armed,
+/// pieces dragged with the pointer when the attempt is the solution, a launch with Space, the
+/// attempt watched until it passes or fails. On the headless host the log goes to a file as in
+/// the game; in the window the game's own log is used. The frames of several attempts in the
+/// same run can be measured one after the other.
 /// </summary>
 internal sealed class LevelPlay : IDisposable
 {
     private const float StartLimit = 40f;
-    private readonly HeadlessGame _game;
-    private readonly string _logDir;
-    private readonly FileLogSink _fileLog;
+    private readonly FrameRunner _frames;
+    private readonly Action? _close;
     private readonly RhythmJudgment _judge;
     private readonly DropletSpawner _spawner;
     private bool _left;
     private int _failures;
 
-    public HeadlessHost host { get; }
     public int level { get; }
     public float dt { get; }
 
-    private LevelPlay(HeadlessGame game, int level, float dt, string logDir, FileLogSink fileLog, LevelManager manager)
+    private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager)
     {
-        _game = game;
-        host = game.host;
+        _frames = frames;
+        _close = close;
         this.level = level;
         this.dt = dt;
-        _logDir = logDir;
-        _fileLog = fileLog;
         _judge = manager.rhythm!;
         _spawner = _judge.spawner!;
         EventHandler.TransAutoEvent += OnLeft;
@@ -72,34 +117,61 @@ internal sealed class LevelPlay : IDisposable
         return new JsonSceneSource(root);
     }
 
-    /// <summary>Boots into the level and waits for its launcher to be armed; null and the reason when it cannot.</summary>
+    /// <summary>Boots into the level on the headless host and waits for its launcher to be armed; null and the reason when it cannot.</summary>
     public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f)
     {
-        problem = null;
         HeadlessGame game = HeadlessGame.Boot(source, level, failOnException: false);
         HeadlessHost host = game.host;
         // The game keeps no copy of its log lines; it writes them to a file.
         Debug.RemoveSink(host.log);
         string logDir = Path.Combine(Path.GetTempPath(), $"plink-bench-{Environment.ProcessId}-{level}");
         FileLogSink fileLog = Debug.AddSink(new FileLogSink(logDir));
+        void Close()
+        {
+            game.Dispose();
+            Debug.RemoveSink(fileLog);
+            fileLog.Dispose();
+            try { Directory.Delete(logDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Armed(new FrameRunner.Headless(host), Close, level, dt, out problem);
+    }
+
+    /// <summary>The level already booted in the window (<c>--scene N</c>), once its launcher is armed; null and the reason when it is not.</summary>
+    public static LevelPlay? InWindow(WindowScript script, int level, out string? problem) =>
+        Armed(new FrameRunner.Window(script), null, level, 1f / 60f, out problem);
+
+    private static LevelPlay? Armed(FrameRunner frames, Action? close, int level, float dt, out string? problem)
+    {
+        problem = null;
         LevelManager? manager = null;
-        bool armed = host.RunUntil(() =>
+        int limit = (int)(StartLimit / dt);
+        for (int i = 0; i < limit; i++)
         {
             manager = HeadlessGame.FindInScene<LevelManager>(level);
-            return manager is { isMe: true, playingCD: false } && manager.rhythm?.spawner is { canShoot: true };
-        }, StartLimit, dt);
-        if (!armed || manager?.rhythm?.spawner == null)
+            if (manager is { isMe: true, playingCD: false } && manager.rhythm?.spawner is { canShoot: true }) break;
+            manager = null;
+            frames.Frame(dt);
+        }
+        if (manager?.rhythm?.spawner == null)
         {
             problem = "its launcher was never armed (no launcher, or the level did not start)";
-            Close(game, fileLog, logDir);
+            close?.Invoke();
             return null;
         }
-        return new LevelPlay(game, level, dt, logDir, fileLog, manager);
+        return new LevelPlay(frames, close, level, dt, manager);
     }
 
     /// <summary>The level's solution from its file, or null when it has none.</summary>
     public static LevelSolution? SolutionOf(JsonSceneSource source, int level) =>
         LevelSolution.Read(source.LoadFile(level), new List<string>());
+
+    /// <summary>Runs frames until the condition holds or the time is up.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < (int)(maxSeconds / dt) && !condition(); i++) _frames.Frame(dt);
+    }
 
     /// <summary>
     /// Sets the solution's pieces (when given) with the pointer, lets them settle, launches with
@@ -112,31 +184,25 @@ internal sealed class LevelPlay : IDisposable
         if (solution != null)
         {
             Scene scene = SceneManager.GetSceneByBuildIndex(level)!;
+            var hands = new PlayerInput(_frames.input, d => _frames.Frame(d));
             foreach (PieceMove move in solution.moves)
             {
                 MonoBehaviour? piece = PlayerHands.Resolve(scene, move.piece);
-                if (piece == null || PlayerHands.Set(host, piece, move.steps, dt) is string) return figures;
+                if (piece == null || PlayerHands.Set(hands, piece, move.steps, dt) is string) return figures;
             }
-            host.RunSeconds(1f, dt);
+            RunUntil(static () => false, 1f);
         }
-        host.RunUntil(() => _spawner.canShoot && !_judge.stoped, 10f, dt);
+        RunUntil(() => _spawner.canShoot && !_judge.stoped, 10f);
         _left = false;
         int failuresBefore = _failures;
-        host.PressKey(KeyCode.Space);
+        _frames.input.TapKey(KeyCode.Space);
         GameObject? droplet = null;
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
         for (int i = 0; i < limit; i++)
         {
-            EngineStatistics s0 = host.engine.statistics;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.engine.RunFrame(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            figures.frames.Add(_frames.Frame(dt));
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
-            EngineStatistics d = host.engine.statistics.Since(s0);
-            figures.frames.Add(new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes));
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
@@ -145,21 +211,11 @@ internal sealed class LevelPlay : IDisposable
         return figures;
     }
 
-    private static void Close(HeadlessGame game, FileLogSink fileLog, string logDir)
-    {
-        game.Dispose();
-        Debug.RemoveSink(fileLog);
-        fileLog.Dispose();
-        try { Directory.Delete(logDir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
     public void Dispose()
     {
         EventHandler.TransAutoEvent -= OnLeft;
         _judge.JudgeFalseThenRestart -= OnFailed;
-        Close(_game, _fileLog, _logDir);
+        _close?.Invoke();
     }
 
     // ---- figures ----

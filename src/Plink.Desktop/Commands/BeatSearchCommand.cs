@@ -63,7 +63,7 @@ public static class BeatSearchCommand
             foreach (SearchRow row in rows)
             {
                 string worst = float.IsNaN(row.worst) ? "" : $"worst {row.worst * 1000f,3:0} ms{(row.worst <= BeatGrid.Tolerance ? " ON THE GRID" : "")}";
-                output.WriteLine($"{piece}.{along} = {BeatSearch.Value(row.value),-7} {worst,-22} {Heard(row.run)}");
+                output.WriteLine($"{piece}.{along} = {BeatSearch.Value(row.value),-7} {worst,-22} {(row.run.problem != null ? row.run.problem + " " + string.Join("; ", row.run.complaints.Take(2)) : Heard(row.run))}");
             }
             return 0;
         }
@@ -89,11 +89,22 @@ public static class BeatSearchCommand
             return 1;
         }
         output.WriteLine($"the solution's hits: {Heard(run)}");
+        // Where the droplet flew, every half second in the level's own units, for placing pieces.
+        Vector2 origin = run.path.Count > 0 ? LevelRoot(source, level) : default;
+        output.WriteLine("the droplet's path: " + string.Join(" ", run.path.Where((_, i) => i % 5 == 0)
+            .Select((p, i) => $"{i * 0.5f:0.0}s({p.x - origin.x:0.#},{p.y - origin.y:0.#})")));
         var fits = BeatGrid.Fits(run.hits.Select(h => h.time).ToList());
         if (fits.Count == 0) output.WriteLine("no tempo from 70 to 150 bpm holds every hit within 15 ms: move a piece (--piece ID --along x --from A --to B)");
         foreach (var (bpm, g, worst) in fits.Take(12))
             output.WriteLine($"  {bpm.ToString("0.#", CultureInfo.InvariantCulture),5} bpm {(g == 8 ? "eighths" : "sixteenths"),-10} worst {worst * 1000f:0} ms");
         return 0;
+    }
+
+    /// <summary>The position of the level's first root object, which the pieces are placed from.</summary>
+    private static Vector2 LevelRoot(JsonSceneSource source, int level)
+    {
+        SceneObjectData? root = source.LoadFile(level).objects.FirstOrDefault(o => o.parent == null);
+        return root == null ? default : new Vector2(root.position.x, root.position.y);
     }
 
     private static string Heard(RunResult r) =>

@@ -46,8 +46,14 @@ internal sealed class HostOptions
     /// <summary>For the window benchmark: frames to measure after a warm-up, and what was found.</summary>
     public WindowMeasure? measure { get; init; }
 
+    /// <summary>For timing a start: close as soon as the title takes a press, saying when that was.</summary>
+    public bool exitWhenInteractive { get; init; }
+
+    /// <summary>For a benchmark that plays: the script that gives the keys and pointer and asks for each frame.</summary>
+    public WindowScript? script { get; init; }
+
     /// <summary>Runs a fixed script (a screenshot or a measurement): steady 1/60 s frames, input read even when unfocused.</summary>
-    public bool isScripted => isScreenshot || measure != null;
+    public bool isScripted => isScreenshot || measure != null || script != null;
 }
 
 /// <summary>What the window benchmark asks for and gets back: managed bytes and engine time per frame in the real loop.</summary>

@@ -37,6 +37,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private int _appliedFrameRate = int.MinValue;
     private double _period;
     private double _frameStart;
+    private double _frameDue;
 
     // Under vsync the display paces too. Waiting the whole period from a start just after one of its
     // beats would creep later on a display a little faster than the target and miss a beat now and
@@ -72,6 +73,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Window.Title = "Plink";
         _isDemo = isDemo;
         if (options.measure is WindowMeasure m) _measurement = new FrameMeasurement(m);
+        if (options.exitWhenInteractive) _titleReadiness = new TitleReadiness();
         if (options.isScreenshot) _screenshot = new ScreenshotCapture(options.screenshotPath!, options.screenshotFrames);
     }
 
@@ -145,6 +147,13 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (_sinceResize.Elapsed.TotalSeconds < 1) return;
         _sinceResize.Reset();
         _windowSize = null;
+        StoreWindowSize(w, h);
+    }
+
+    // Apart from KeepWindowSize: a lambda there would capture its locals, and the closure would be
+    // allocated on every frame's call, not only when a size is stored.
+    private static void StoreWindowSize(int w, int h)
+    {
         w = Math.Clamp(w, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         h = Math.Clamp(h, GameSettings.MinWindowSide, GameSettings.MaxWindowSide);
         Settings.Change(s => { s.windowWidth = w; s.windowHeight = h; });
@@ -191,25 +200,75 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     }
 
     private int _scriptedFrame;
+    private readonly TitleReadiness? _titleReadiness;
+
+    // A script's frame: asked for, and when its parts began (Stopwatch ticks), with the bytes at its start.
+    private bool _scriptStarted, _scriptFrameOpen;
+    private long _frameT0, _frameUpdated, _frameDrawn, _frameBytes0;
+
+    /// <summary>Waits for the script to ask for a frame; false when it is over and the window closes.</summary>
+    private bool NextScriptFrame(WindowScript script)
+    {
+        if (!_scriptStarted)
+        {
+            _scriptStarted = true;
+            script.Start();
+        }
+        if (_scriptFrameOpen) AnswerScript(script); // the last frame was not drawn
+        if (!script.WaitForAsk()) return false;
+        _scriptFrameOpen = true;
+        _frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
+        _frameT0 = _frameUpdated = _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    private void AnswerScript(WindowScript script)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameBytes0;
+        _scriptFrameOpen = false;
+        script.Answer(new WindowFrame((_frameUpdated - _frameT0) * ms, (_frameDrawn - _frameUpdated) * ms, (now - _frameDrawn) * ms, bytes));
+    }
+
+    /// <summary>Present, timed apart for a script's frame.</summary>
+    protected override void EndDraw()
+    {
+        if (_options.script is not WindowScript script || !_scriptFrameOpen)
+        {
+            base.EndDraw();
+            return;
+        }
+        _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        AnswerScript(script);
+    }
 
     protected override void Update(GameTime gameTime)
     {
         ApplyFrameRate();
         double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
-        WaitUntil(FramePacing.NextStart(_frameStart, _clock.Elapsed.TotalSeconds, _period, slack));
+        _frameDue = FramePacing.NextDue(_frameDue, _clock.Elapsed.TotalSeconds, _period);
+        WaitUntil(FramePacing.WaitUntil(_frameDue, _clock.Elapsed.TotalSeconds, slack));
         double now = _clock.Elapsed.TotalSeconds;
         // Real time, not the game clock: the engine does its own capping and stall splitting.
         float elapsed = (float)(now - _frameStart);
         _frameStart = now;
 
         if (_measurement?.BeginUpdate() == true) Exit();
+        if (_options.script is WindowScript script && !NextScriptFrame(script))
+        {
+            Exit();
+            return;
+        }
         Engine engine = _engine!;
         ToggleFullscreenOnF11();
         TogglePhysicsViewOnF3();
         KeepWindowSize();
         ReportFocus();
         SyncScreenSize();
-        _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
+        // A playing script gives the keys and pointer itself.
+        if (_options.script == null) _input.Poll(engine.input, Window, BackBuffer, IsActive || _options.isScripted);
         if (_options.isScripted)
         {
             _scriptedFrame++;
@@ -225,6 +284,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
         if (_options.isScripted) elapsed = 1f / 60f; // a screenshot shows the same frames on any machine
         engine.Tick(elapsed);
+        if (_titleReadiness?.Check() == true)
+        {
+            TitleReadiness.Report();
+            Exit();
+        }
         _audio.Update();
         if (Application.isQuitting && !_options.isScripted) Exit();
 
@@ -236,6 +300,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _cursor!.Apply();
         base.Update(gameTime);
         _measurement?.EndUpdate();
+        if (_scriptFrameOpen) _frameUpdated = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void ApplyFrameRate()
@@ -243,7 +308,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         int fps = Application.targetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        _period = fps > 0 ? 1.0 / fps : 0;
+        _period = fps > 0 && _options.script == null ? 1.0 / fps : 0; // a playing script runs flat out
     }
 
     private void WaitUntil(double due)

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Plink.Platform;
 using Camera = Plink.Platform.Camera;
 using PVector2 = Plink.Platform.Vector2;
@@ -29,6 +30,25 @@ internal readonly record struct ScreenBox(XVector2 origin, XVector2 across, XVec
 
     /// <summary>The part of the box from (u0, v0) to (u1, v1).</summary>
     public ScreenBox Part(float u0, float v0, float u1, float v1) => new(At(u0, v0), across * (u1 - u0), up * (v1 - v0));
+
+    /// <summary>
+    /// Whether the box, grown by <paramref name="growX"/> and <paramref name="growY"/> along its
+    /// own edges on every side, lies wholly outside the rectangle (its bounding box does not meet it).
+    /// </summary>
+    public bool Misses(Rectangle clip, float growX = 0f, float growY = 0f)
+    {
+        XVector2 gx = Grow(across, growX), gy = Grow(up, growY);
+        XVector2 a = origin - gx - gy, b = origin + across + gx - gy, c = origin + up - gx + gy, d = origin + across + up + gx + gy;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < clip.Left || minX > clip.Right || maxY < clip.Top || minY > clip.Bottom;
+    }
+
+    private static XVector2 Grow(XVector2 edge, float by)
+    {
+        float len = edge.Length();
+        return len > 1e-6f && by > 0f ? edge * (by / len) : XVector2.Zero;
+    }
 
     /// <summary>Zero when the box has no area on screen.</summary>
     public float Area => MathF.Abs(across.X * up.Y - across.Y * up.X);

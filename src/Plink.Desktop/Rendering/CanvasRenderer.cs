@@ -15,7 +15,8 @@ namespace Plink.Desktop.Rendering;
 /// overlay (the canvas of the object tagged "FadeCanvas") last, over everything. Inside a canvas,
 /// widgets draw parent first and in sibling order. Images are textured meshes (a radial fill is a
 /// fan whose cut edges get a one-pixel soft rim), texts go through the shipped fonts; both take
-/// their colour times the canvas groups' alpha. Nothing is drawn into the letterbox bars.
+/// their colour times the canvas groups' alpha. Nothing is drawn into the letterbox bars, and
+/// images and texts wholly outside their canvas's view are passed by.
 /// Buffers are kept between frames, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class CanvasRenderer : IDrawPass, IDisposable
@@ -27,6 +28,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     private readonly MeshBatch _mesh;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private bool _textOpen;
+    private Rectangle _clip; // the canvas being drawn: what lies wholly outside is not drawn
 
     public CanvasRenderer(GraphicsDevice device) => _mesh = new MeshBatch(device);
 
@@ -69,6 +71,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         clip = Rectangle.Intersect(clip, full);
         if (clip.Width <= 0 || clip.Height <= 0) return;
         ctx.device.ScissorRectangle = clip;
+        _clip = clip;
 
         canvas.GetGraphicsInDrawOrder(_graphics);
         for (int i = 0; i < _graphics.Count; i++)
@@ -97,13 +100,15 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
 
     private void DrawImage(DrawContext ctx, Canvas root, Camera? cam, Image image)
     {
+        // Off the view first: a strip keeps every marker it ever placed, mostly far out of sight.
+        ScreenBox box = CanvasGeometry.BoxOf(image.rectTransform, root, cam);
+        if (box.Misses(_clip)) return;
         XColor colour = WorldRenderer.Premultiplied(image.drawColor);
         if (colour.A == 0) return; // hidden panels cost nothing
         Sprite? sprite = image.sprite;
         Texture2D? tex = sprite != null ? ctx.textures.Get(sprite) : ctx.textures.white;
         if (tex == null) return; // the picture cannot be made; the cache has said why
 
-        ScreenBox box = CanvasGeometry.BoxOf(image.rectTransform, root, cam);
         if (sprite != null && image.preserveAspect && sprite.height > 0) box = CanvasGeometry.FitAspect(box, (float)sprite.width / sprite.height);
         if (box.Area < 1e-4f) return;
 
@@ -232,6 +237,12 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
 
         ScreenBox box = CanvasGeometry.BoxOf(text.rectTransform, root, cam);
         float boxW = box.across.Length(), boxH = box.up.Length();
+        // Lines longer or more than the box holds run out of it by up to the overflow.
+        Platform.Vector2 size = text.rectTransform.sizeDelta;
+        Platform.Vector2 inset = text.padding;
+        float overX = MathF.Max(0f, layout.block.width - size.x + 2f * MathF.Abs(inset.x)) * (size.x > 1e-4f ? boxW / size.x : ppu);
+        float overY = MathF.Max(0f, layout.block.height - size.y + 2f * MathF.Abs(inset.y)) * (size.y > 1e-4f ? boxH / size.y : ppu);
+        if (box.Misses(_clip, overX, overY)) return;
         XVector2 right = boxW > 1e-3f ? box.across / boxW : XVector2.UnitX;
         XVector2 down = boxH > 1e-3f ? -box.up / boxH : XVector2.UnitY;
         float rotation = MathF.Atan2(right.Y, right.X);

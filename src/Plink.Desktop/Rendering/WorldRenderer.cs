@@ -11,7 +11,8 @@ namespace Plink.Desktop.Rendering;
 /// <summary>
 /// Draws the world through the main camera: the letterbox bars, the camera's background inside
 /// the designed view, then sprites, trails and particle bursts merged by sorting order (at equal
-/// order sprites first, then trails, then particles). Nothing is drawn into the bars. The lists
+/// order sprites first, then trails, then particles). Nothing is drawn into the bars, and sprites
+/// and trails wholly outside the view are passed by. The lists
 /// and vertex arrays are kept between frames, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
@@ -82,11 +83,13 @@ internal sealed class WorldRenderer : IDisposable
             int to = ti < _trails.Count ? _trails[ti].sortingOrder : int.MaxValue;
             int po = pi < _particles.Count ? _particles[pi].sortingOrder : int.MaxValue;
             if (si < _sprites.Count && so <= to && so <= po)
-                DrawSprite(batch, ctx.textures, _sprites[si++], toScreen, ppu, camTurn);
+                DrawSprite(batch, ctx.textures, _sprites[si++], toScreen, ppu, camTurn, view);
             else if (ti < _trails.Count && to <= po)
             {
+                TrailRenderer trail = _trails[ti++];
+                if (!OnView(trail, toScreen, ppu, view)) continue;
                 batch.End();
-                DrawTrail(device, ctx.textures, _trails[ti++], toScreen, full);
+                DrawTrail(device, ctx.textures, trail, toScreen, full);
                 Begin(batch);
             }
             else
@@ -115,7 +118,26 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private static void DrawSprite(SpriteBatch batch, TextureCache textures, SpriteRenderer r, Matrix toScreen, float ppu, float camTurn)
+    /// <summary>Whether any of the trail, its points and the object it follows, with its width, can be in the view.</summary>
+    private static bool OnView(TrailRenderer trail, Matrix toScreen, float ppu, Rectangle view)
+    {
+        float reach = MathF.Max(trail.WidthAt(0f), trail.WidthAt(1f)) * 0.5f * ppu + 1f;
+        Plink.Platform.Vector3 head = trail.transform.position;
+        XVector2 p = XVector2.Transform(new XVector2(head.x, head.y), toScreen);
+        float minX = p.X, maxX = p.X, minY = p.Y, maxY = p.Y;
+        for (int i = 0; i < trail.positionCount; i++)
+        {
+            Plink.Platform.Vector3 w = trail.GetPosition(i);
+            p = XVector2.Transform(new XVector2(w.x, w.y), toScreen);
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return maxX + reach >= view.Left && minX - reach <= view.Right && maxY + reach >= view.Top && minY - reach <= view.Bottom;
+    }
+
+    private static void DrawSprite(SpriteBatch batch, TextureCache textures, SpriteRenderer r, Matrix toScreen, float ppu, float camTurn, Rectangle view)
     {
         Sprite sprite = r.sprite!;
         Texture2D? tex = textures.Get(sprite);
@@ -134,6 +156,9 @@ internal sealed class WorldRenderer : IDisposable
         var pixelScale = new XVector2(MathF.Abs(scale.x) * size.x * ppu / cw, MathF.Abs(scale.y) * size.y * ppu / ch);
         Plink.Platform.Vector3 p = t.position;
         XVector2 at = XVector2.Transform(new XVector2(p.x, p.y), toScreen);
+        // Wholly outside the view: however it turns about its pivot, it stays within this reach.
+        float reach = cw * pixelScale.X + ch * pixelScale.Y;
+        if (at.X + reach < view.Left || at.X - reach > view.Right || at.Y + reach < view.Top || at.Y - reach > view.Bottom) return;
         float turn = -(t.eulerAngles.z * MathF.PI / 180f - camTurn);
         var effects = (fx ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (fy ? SpriteEffects.FlipVertically : SpriteEffects.None);
         batch.Draw(tex, at, null, Premultiplied(r.color), turn, origin, pixelScale, effects, 0f);

@@ -153,6 +153,19 @@ public class LevelManager : MonoBehaviour
         if (showPanel != null) showPanel.StartShowInfo(textList);
     }
 
+    /// <summary>
+    /// Types the level's lines again, as at the start but without the wait before them: the
+    /// player asked (the plate, the "?" button, the H key). Only for the level being played.
+    /// </summary>
+    public void RecallDialogue()
+    {
+        if (!isMe || showPanel == null) return;
+        StopCoroutine("DialogueWaitCor");
+        showPanel.gameObject.SetActive(true);
+        showPanel.Init(typeTime, waitTime);
+        showPanel.StartShowInfo(textList);
+    }
+
     /// <summary>Called by the dialogue panel after its last line.</summary>
     public void EndTyping()
     {

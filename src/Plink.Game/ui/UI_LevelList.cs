@@ -86,7 +86,8 @@ public class UI_LevelList : MonoBehaviour
 
     private void Fill(GameObject cell, int scene, int number, bool isDone, bool enterable)
     {
-        string file = Engine.Current?.sceneSource.NameOf(scene) ?? "";
+        ISceneSource? build = Engine.Current?.sceneSource;
+        string file = build != null && scene < build.Count ? build.NameOf(scene) : "";
         if (cell.transform.Find("Picture")?.GetComponent<Image>() is Image picture)
         {
             picture.sprite = Picture(file);

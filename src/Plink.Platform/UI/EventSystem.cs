@@ -15,6 +15,13 @@ public sealed class EventSystem
 
     public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
 
+    /// <summary>The topmost widget that would catch a press at this screen point now, or null.</summary>
+    public GameObject? RaycastAt(Vector2 screen)
+    {
+        _system.SortCanvases();
+        return _system.Raycast(screen);
+    }
+
     /// <summary>The topmost widget under the pointer that catches it, or null.</summary>
     public GameObject? pointerOverObject => _system.hovered;
 }

@@ -19,9 +19,9 @@ public sealed class LevelProofTests
     }
 
     [Fact]
-    public void The_build_order_ships_the_six_levels_of_the_first_group()
+    public void The_build_order_ships_the_seven_levels_of_the_first_group()
     {
-        Assert.Equal([5, 6, 7, 8, 9, 10], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
+        Assert.Equal([5, 6, 7, 8, 9, 10, 11], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
     }
 
     [Theory]
@@ -33,21 +33,22 @@ public sealed class LevelProofTests
         Assert.Contains("passes at 30, 60, 144 fps", v.summary);
     }
 
+    // Two levels are enough for the command's lines, count and exit code; every level is already
+    // proven once above, and proving them all again here would double the suite's longest part.
     [Fact]
     public void Verify_prints_a_line_per_level_and_the_count_and_exits_nonzero_on_a_failure()
     {
         using var copy = new ContentCopy();
         copy.Edit(Slide, "\"steps\": 2", "\"steps\": 1");
         var output = new StringWriter();
-        int code = VerifyCommand.Run([], copy.root, output);
+        int code = VerifyCommand.Run([5, 6], copy.root, output);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(7, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.StartsWith("scenes/05-level-turn.scene.json (scene 5): passed:", lines[0]);
         Assert.StartsWith("scenes/06-level-slide.scene.json (scene 6): FAILED:", lines[1]);
         Assert.Contains("the solution at 30 fps failed", lines[1]);
-        Assert.StartsWith("scenes/10-level-purify.scene.json (scene 10): passed:", lines[5]);
-        Assert.Equal("5 passed, 1 failed", lines[6]);
+        Assert.Equal("1 passed, 1 failed", lines[2]);
     }
 
     public static TheoryData<string, string, string> Faults() => new()

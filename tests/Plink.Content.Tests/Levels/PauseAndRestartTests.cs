@@ -168,9 +168,17 @@ public sealed class PauseAndRestartTests
         Assert.True(GamePause.isPaused);
         UI_PauseMenu menu = EngineObject.FindObjectOfType<UI_PauseMenu>()!;
         Assert.True(menu.isOpen);
+        // M mutes in the pause too, through the settings, and the master group follows.
+        level.host.PressKey(KeyCode.M);
+        level.host.Frame();
+        Assert.True(Settings.current.mute);
+        Assert.True(AudioMixer.main.master.mute);
         level.host.PressKey(KeyCode.P);
         level.host.Frame();
         Assert.False(GamePause.isPaused);
+        level.host.PressKey(KeyCode.M);
+        level.host.Frame();
+        Assert.False(AudioMixer.main.master.mute);
 
         // Focus loss pauses when the setting says so, and not when it does not.
         Settings.Change(x => x.pauseOnFocusLoss = false);

@@ -58,4 +58,43 @@ public class DropletTemplateTests
         Assert.Empty(host.log.Of(LogLevel.Warning));
         GameStatics.Reset();
     }
+
+    [Theory]
+    [InlineData("droplet")]
+    [InlineData("dirt")]
+    public void A_powered_droplet_or_dirt_looks_powered_for_as_long_as_its_flag_holds(string templateName)
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        AssetKinds.Register("sprite", r => Sprite.Load(r.relativePath), "sprites", typeof(Sprite), ".png");
+        GameStatics.Reset();
+        GameObject template = new JsonSceneSource().Template(templateName);
+        GameObject root = null!;
+        using var host = new HeadlessHost(new DelegateSceneSource().Add("level", _ => root = EngineObject.Instantiate(template)));
+        host.LoadScene(0);
+        host.Frame();
+        Transform picture = root.transform.Find("Picture")!;
+        SpriteRenderer look = picture.GetComponent<SpriteRenderer>()!;
+        TrailRenderer trail = picture.GetComponent<TrailRenderer>()!;
+        SpriteRenderer glow = picture.Find("Glow")!.GetComponent<SpriteRenderer>()!;
+        (Color tint, Color start, float width) = (look.color, trail.startColor, trail.startWidth);
+        Assert.False(glow.enabled);
+
+        Test_Player player = root.GetComponent<Test_Player>()!;
+        player.hasPowered = true;
+        host.Frame();
+        Assert.True(glow.enabled);
+        Assert.NotEqual(tint, look.color);
+        Assert.NotEqual(start, trail.startColor);
+        Assert.True(trail.startWidth > width);
+        float a1 = glow.color.a;
+        host.Frames(6);
+        Assert.NotEqual(a1, glow.color.a);
+
+        player.hasPowered = false;
+        host.Frame();
+        Assert.False(glow.enabled);
+        Assert.Equal((tint, start, width), (look.color, trail.startColor, trail.startWidth));
+        Assert.Empty(host.log.Of(LogLevel.Warning));
+        GameStatics.Reset();
+    }
 }
