@@ -28,7 +28,16 @@ public static partial class BeatRecorder
     public static BeatRecording Record(string contentRoot, int level, bool write = true)
     {
         var rec = new BeatRecording();
-        var source = new JsonSceneSource(contentRoot);
+        JsonSceneSource source;
+        try
+        {
+            source = new JsonSceneSource(contentRoot);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            rec.problem = "the build order cannot be read: " + e.Message;
+            return rec;
+        }
         if (level < 0 || level >= source.Count)
         {
             rec.problem = $"scene {level} is not in the build order (0 to {source.Count - 1})";
