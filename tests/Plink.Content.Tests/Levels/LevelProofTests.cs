@@ -155,4 +155,21 @@ public sealed class LevelProofTests
         Assert.Equal(on, grid.OnGrid(time));
         Assert.Equal(count, grid.Count(time));
     }
+
+    [Fact]
+    public void Beat_search_moves_a_piece_through_a_range_and_marks_the_values_that_put_every_hit_on_the_grid()
+    {
+        // Level 6's stone board, from where it ships (y -5.5, on the grid) down to a step lower.
+        List<SearchRow> rows = BeatSearch.Run(ContentFolder.Shipped(), 6, "stone", "y", -7f, -5.5f, 1.5f, out string? problem);
+        Assert.Null(problem);
+        Assert.Equal([-7f, -5.5f], rows.Select(r => r.value));
+        Assert.True(rows[1].worst <= BeatGrid.Tolerance, $"the shipped place is {rows[1].worst * 1000:0} ms off");
+        Assert.True(rows[0].worst > BeatGrid.Tolerance, "a step lower is on the grid too");
+        Assert.Equal(["Branch", "Leaf", "Unknown"], rows[1].run.hits.Select(h => h.material.ToString()));
+
+        Assert.Empty(BeatSearch.Run(ContentFolder.Shipped(), 6, "stone", "z", 0, 1, 1, out problem));
+        Assert.Equal("\"z\" is not x, y or euler", problem);
+        Assert.Empty(BeatSearch.Run(ContentFolder.Shipped(), 6, "rock", "y", 0, 1, 1, out problem));
+        Assert.Contains("no object in scenes/06-level-slide.scene.json has the id \"rock\"", problem);
+    }
 }
