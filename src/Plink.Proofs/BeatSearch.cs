@@ -40,7 +40,16 @@ public static class BeatSearch
             return rows;
         }
         var problems = new List<string>();
-        LevelSolution? solution = LevelSolution.Read(source.LoadFile(level), problems);
+        LevelSolution? solution;
+        try
+        {
+            solution = LevelSolution.Read(source.LoadFile(level), problems);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return rows;
+        }
         if (solution == null)
         {
             problem = string.Join("; ", problems);

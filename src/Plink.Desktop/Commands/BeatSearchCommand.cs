@@ -43,7 +43,16 @@ public static class BeatSearchCommand
             return 1;
         }
         var problems = new List<string>();
-        LevelSolution? solution = LevelSolution.Read(source.LoadFile(level), problems);
+        LevelSolution? solution;
+        try
+        {
+            solution = LevelSolution.Read(source.LoadFile(level), problems);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine(e.Message);
+            return 1;
+        }
         if (solution == null)
         {
             output.WriteLine($"{source.PathOf(level)}: {string.Join("; ", problems)}");
