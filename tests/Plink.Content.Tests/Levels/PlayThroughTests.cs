@@ -10,8 +10,23 @@ public sealed class PlayThroughTests
 {
     private const float Dt = 1f / 60f;
 
-    [Fact]
-    public void From_a_fresh_store_through_the_eight_levels_and_the_film_back_to_the_level_choice()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh")]
+    public void From_a_fresh_store_through_the_eight_levels_and_the_film_back_to_the_level_choice(string language)
+    {
+        Strings.language = language;
+        try
+        {
+            PlayThrough();
+        }
+        finally
+        {
+            Strings.language = Strings.English;
+        }
+    }
+
+    private static void PlayThrough()
     {
         using var game = new ShippedGame();
         HeadlessHost host = game.host;
@@ -176,6 +191,9 @@ public sealed class PlayThroughTests
             Plink.Game.EventHandler.TransAutoEvent -= Count;
         }
         Assert.Equal(1, transAuto);
+        // Each pass says which of the group's seven it was, in the language of the run.
+        string cleared = HeadlessGame.FindInScene<UI_PlayerNotices>(1)!.bannerShown;
+        Assert.Equal(Strings.language == Strings.Chinese ? $"第 {level - 4} 关（共 7 关）通过" : $"Level {level - 4} of 7 cleared", cleared);
     }
 
     private static int LevelOf(MonoBehaviour piece) => piece is MoveInTrack t ? t.currentLevel : ((RotateByAxis)piece).currentLevel;
