@@ -191,9 +191,9 @@ public sealed class PlayThroughTests
             Plink.Game.EventHandler.TransAutoEvent -= Count;
         }
         Assert.Equal(1, transAuto);
-        // Each pass says which of the group's seven it was, in the language of the run.
+        // Each pass says which of the group's eight it was, in the language of the run.
         string cleared = HeadlessGame.FindInScene<UI_PlayerNotices>(1)!.bannerShown;
-        Assert.Equal(Strings.language == Strings.Chinese ? $"第 {level - 4} 关（共 7 关）通过" : $"Level {level - 4} of 7 cleared", cleared);
+        Assert.Equal(Strings.language == Strings.Chinese ? $"第 {level - 4} 关（共 8 关）通过" : $"Level {level - 4} of 8 cleared", cleared);
     }
 
     private static int LevelOf(MonoBehaviour piece) => piece is MoveInTrack t ? t.currentLevel : ((RotateByAxis)piece).currentLevel;
