@@ -28,7 +28,16 @@ public static partial class BeatRecorder
     public static BeatRecording Record(string contentRoot, int level, bool write = true)
     {
         var rec = new BeatRecording();
-        var source = new JsonSceneSource(contentRoot);
+        JsonSceneSource source;
+        try
+        {
+            source = new JsonSceneSource(contentRoot);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            rec.problem = "the build order cannot be read: " + e.Message;
+            return rec;
+        }
         if (level < 0 || level >= source.Count)
         {
             rec.problem = $"scene {level} is not in the build order (0 to {source.Count - 1})";
@@ -108,7 +117,7 @@ public static partial class BeatRecorder
         // The tune plays while the record plate turns (5 s in the shipped levels) and past the last beat.
         float length = Math.Max(hits[^1].time + 3.3f, 8f);
         string tempo = tune == null ? "" : $"--tempo {tune.bpm.ToString("0.##", CultureInfo.InvariantCulture)} ";
-        return $"dotnet run --project tools/Plink.AssetGen -- --tune content/sounds/tunes/level-{level}.wav --key {tune?.key ?? "C"} {tempo}" +
+        return $"dotnet run --project tools/Plink.AssetGen -- --tune content/sounds/tunes/level-{level}.ogg --key {tune?.key ?? "C"} {tempo}" +
                $"--beats {beats} --notes {string.Join(",", notes)} --length {length.ToString("0.#", CultureInfo.InvariantCulture)}";
     }
 

@@ -33,14 +33,25 @@ public static class BeatSearch
             problem = "the range must run upward with a positive step";
             return rows;
         }
-        var source = new JsonSceneSource(contentRoot);
-        if (level < 0 || level >= source.Count)
+        JsonSceneSource source;
+        SceneFile levelFile;
+        try
         {
-            problem = $"scene {level} is not in the build order (0 to {source.Count - 1})";
+            source = new JsonSceneSource(contentRoot);
+            if (level < 0 || level >= source.Count)
+            {
+                problem = $"scene {level} is not in the build order (0 to {source.Count - 1})";
+                return rows;
+            }
+            levelFile = source.LoadFile(level);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
             return rows;
         }
         var problems = new List<string>();
-        LevelSolution? solution = LevelSolution.Read(source.LoadFile(level), problems);
+        LevelSolution? solution = LevelSolution.Read(levelFile, problems);
         if (solution == null)
         {
             problem = string.Join("; ", problems);

@@ -102,22 +102,57 @@ public class GeneratedAssetsTests
         foreach (string m in new[] { "Leaf", "Branch", "Ring", "Purifier", "Seesaw", "Destroiable", "Unknown" }) names.Add($"materials/{m}");
         foreach (string s in new[] { "落地", "Complete", "Click01", "Click02", "Click03", "FinalTouch" }) names.Add(s);
         // Every tune, the levels' among them.
-        foreach (string f in Directory.EnumerateFiles(Path.Combine(ContentDir, "sounds", "tunes"), "*.wav").Order())
-            names.Add("tunes/" + Path.GetFileNameWithoutExtension(f));
+        foreach (string f in Directory.EnumerateFiles(Path.Combine(ContentDir, "sounds", "tunes")).Where(IsSound).Order())
+            names.Add("tunes/" + Path.GetFileName(f));
         return names;
+    }
+
+    private static bool IsSound(string f) => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".ogg", StringComparison.Ordinal);
+
+    /// <summary>The sound's file: a tune is named with its extension (Ogg Vorbis or WAV), the short sounds are WAV.</summary>
+    private static string SoundFile(string name) => Path.Combine(ContentDir, "sounds", IsSound(name) ? name : name + ".wav");
+
+    // Decoding a damaged Ogg names the file and says what is wrong instead of failing somewhere deep.
+    [Fact]
+    public void A_cut_or_foreign_ogg_file_is_refused_with_its_name()
+    {
+        string? tune = Directory.EnumerateFiles(Path.Combine(ContentDir, "sounds", "tunes"), "*.ogg").Order().FirstOrDefault();
+        if (tune == null) return; // the tunes are WAV in this checkout
+        string dir = Path.Combine(Path.GetTempPath(), $"plink-ogg-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            byte[] whole = File.ReadAllBytes(tune);
+            string cut = Path.Combine(dir, "cut.ogg"), foreign = Path.Combine(dir, "foreign.ogg");
+            File.WriteAllBytes(cut, whole[..(whole.Length / 3)]);
+            File.WriteAllBytes(foreign, File.ReadAllBytes(Path.Combine(ContentDir, "sounds", "Click01.wav")));
+            var e = Assert.Throws<InvalidDataException>(() => AudioClip.Load(foreign));
+            Assert.Contains("foreign.ogg: not an Ogg file", e.Message);
+            AudioClip? partial = null;
+            Exception? failure = Record.Exception(() => partial = AudioClip.Load(cut));
+            // A stream cut between pages may still decode up to the cut; otherwise it is refused by name.
+            if (failure != null) Assert.Contains("cut.ogg", Assert.IsType<InvalidDataException>(failure).Message);
+            else Assert.True(partial!.length < AudioClip.Load(tune).length);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
     [MemberData(nameof(SoundNames))]
     public void Committed_sounds_are_mono_44k_at_minus_3_dB_with_quiet_ends(string name)
     {
-        var clip = WavReader.Read(Path.Combine(ContentDir, "sounds", name + ".wav"));
-        Assert.Equal(Path.GetFileName(name), clip.name);
+        var clip = AudioClip.Load(SoundFile(name));
+        Assert.Equal(Path.GetFileNameWithoutExtension(name), clip.name);
         Assert.Equal((1, 44100), (clip.channels, clip.frequency));
         short[] pcm = clip.GetPcm16();
         float peak = pcm.Max(v => Math.Abs((int)v)) / 32768f;
         double rms = Math.Sqrt(pcm.Average(v => (double)v * v)) / 32768;
-        Assert.InRange(peak, 0.69f, 0.71f);
+        // Ogg Vorbis is lossy: its peak moves a little from the −3 dB the samples were scaled to.
+        if (name.EndsWith(".ogg", StringComparison.Ordinal)) Assert.InRange(peak, 0.64f, 0.76f);
+        else Assert.InRange(peak, 0.69f, 0.71f);
         Assert.True(rms > 0.03, $"{name}: RMS {rms:0.000} is near silence");
         // The fades leave no click at either end.
         Assert.True(Math.Abs((int)pcm[0]) < 200 && Math.Abs((int)pcm[^1]) < 200, $"{name}: ends at {pcm[0]} and {pcm[^1]}");

@@ -6,7 +6,7 @@ const string Usage = """
     Plink.AssetGen: makes the game's pictures and sounds.
 
       --out DIR                 write every sprite, resource picture and sound under DIR (default: content)
-      --tune FILE.wav           render one level tune instead, with:
+      --tune FILE.ogg           render one level tune instead (Ogg Vorbis through sox; FILE.wav for a WAV), with:
         --key K                 the level's key: C, D, F#, Bb, Am ... (default C)
         --beats T1,T2,...       beat times in seconds from the start of the answer markers
         --notes N1,N2,...       the note (piece number) of each beat
@@ -43,7 +43,9 @@ try
         float[] tune = Sounds.Tune(opts.GetValueOrDefault("key", "C"), beats, notes, length, tempo);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(tuneFile));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(tuneFile, Wav.Encode(Wav.Finish(tune, 0.005f, Sounds.TuneFadeOut)));
+        float[] finished = Wav.Finish(tune, 0.005f, Sounds.TuneFadeOut);
+        if (tuneFile.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) File.WriteAllBytes(tuneFile, Wav.Encode(finished));
+        else Ogg.Write(tuneFile, finished);
         Console.WriteLine($"{tuneFile}: {beats.Length} beats, {length:0.##} s{(tempo > 0 ? $", {tempo:0.##} bpm" : "")}");
         return 0;
     }

@@ -15,7 +15,10 @@ public static class Sounds
         {
             string file = Path.Combine(outDir, "sounds", rel);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, Wav.Encode(Wav.Finish(s, 0.005f, fadeOut)));
+            float[] finished = Wav.Finish(s, 0.005f, fadeOut);
+            // Tunes are long: Ogg Vorbis. The short sounds stay WAV, decoded at no cost.
+            if (rel.EndsWith(".ogg", StringComparison.Ordinal)) Ogg.Write(file, finished);
+            else File.WriteAllBytes(file, Wav.Encode(finished));
             count++;
         }
 
@@ -40,7 +43,7 @@ public static class Sounds
 
         float[] beats = [0, 0.8f, 1.6f, 2.4f, 3.2f, 4.0f, 4.4f, 4.8f, 6.4f, 7.2f, 8.0f];
         int[] notes = [1, 3, 5, 4, 6, 8, 7, 6, 5, 3, 1];
-        Save("tunes/example.wav", Tune("C", beats, notes, 12), TuneFadeOut);
+        Save("tunes/example.ogg", Tune("C", beats, notes, 12), TuneFadeOut);
 
         // The menus' loop: no fade at its ends, which meet without a seam.
         string menu = Path.Combine(outDir, "sounds", "music/menu.wav");

@@ -36,14 +36,26 @@ public static class BeatSearchCommand
     {
         string? root = VerifyCommand.ContentRoot(contentFolder, output);
         if (root == null) return 1;
-        var source = new JsonSceneSource(root);
-        if (level < 0 || level >= source.Count)
+        JsonSceneSource source;
+        SceneFile levelFile;
+        try
         {
-            output.WriteLine($"scene {level} is not in the build order (0 to {source.Count - 1})");
+            source = new JsonSceneSource(root);
+            if (level < 0 || level >= source.Count)
+            {
+                output.WriteLine($"scene {level} is not in the build order (0 to {source.Count - 1})");
+                return 1;
+            }
+            levelFile = source.LoadFile(level);
+        }
+        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+        {
+            // A broken build order or level file: its lines, not a stack trace.
+            output.WriteLine(e.Message);
             return 1;
         }
         var problems = new List<string>();
-        LevelSolution? solution = LevelSolution.Read(source.LoadFile(level), problems);
+        LevelSolution? solution = LevelSolution.Read(levelFile, problems);
         if (solution == null)
         {
             output.WriteLine($"{source.PathOf(level)}: {string.Join("; ", problems)}");

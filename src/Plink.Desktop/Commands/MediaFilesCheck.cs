@@ -49,18 +49,37 @@ internal sealed class MediaFilesCheck : ISceneCheck
         return why;
     }
 
+    // Checks run again in one process (tests, the fuzz run) open the same unchanged files: their verdict is kept by size and time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string file, long length, DateTime written), string?> Opened = new();
+
+    private static string? Remembered(string full, Func<string?> open)
+    {
+        var info = new FileInfo(full);
+        if (!info.Exists) return open();
+        var key = (full, info.Length, info.LastWriteTimeUtc);
+        if (Opened.TryGetValue(key, out string? known)) return known;
+        string? why = open();
+        Opened[key] = why;
+        return why;
+    }
+
     internal static string? FontProblem(string contentRoot, string path)
     {
         string? full = Content.TryResolve(path, out string? error, contentRoot);
         if (full == null) return error;
         if (!File.Exists(full)) return $"no file {path} in the content folder";
-        return FontFile.ProblemOfFile(full);
+        return Remembered(full, () => FontFile.ProblemOfFile(full));
     }
 
     internal static string? PictureProblem(string contentRoot, string path)
     {
         string? full = Content.TryResolve(path, out string? error, contentRoot);
         if (full == null) return error;
+        return Remembered(full, () => Decode(full));
+    }
+
+    private static string? Decode(string full)
+    {
         try
         {
             byte[] bytes = File.ReadAllBytes(full);

@@ -119,13 +119,14 @@ public sealed class TextFitCheck : ISceneCheck
         {
             Text? box = m.showPanel?.content;
             if (box == null) continue;
-            foreach (string line in m.textList) if (!string.IsNullOrEmpty(line)) yield return (box, line);
+            // Lists may be null in scene data (the panels take that for empty).
+            foreach (string line in m.textList ?? []) if (!string.IsNullOrEmpty(line)) yield return (box, line);
         }
         UI_ShowItemInfo? info = root.GetComponentsInChildren<UI_ShowItemInfo>(true).FirstOrDefault();
         if (info?.content is Text infoBox)
         {
             foreach (Btn_GetItemInfo item in root.GetComponentsInChildren<Btn_GetItemInfo>(true))
-                foreach (string line in item.textList) if (!string.IsNullOrEmpty(line)) yield return (infoBox, line);
+                foreach (string line in item.textList ?? []) if (!string.IsNullOrEmpty(line)) yield return (infoBox, line);
             foreach (Btn_SpawnItem s in root.GetComponentsInChildren<Btn_SpawnItem>(true))
                 if (!string.IsNullOrEmpty(s.activeText)) yield return (infoBox, s.activeText);
         }
@@ -135,8 +136,9 @@ public sealed class TextFitCheck : ISceneCheck
             foreach (Btn_ChooseLevel b in root.GetComponentsInChildren<Btn_ChooseLevel>(true))
             {
                 if (panel.title != null && !string.IsNullOrEmpty(b.title)) yield return (panel.title, b.title);
-                if (panel.content != null && b.text.Length == 1) yield return (panel.content, b.text[0]);
-                else if (panel.content != null) foreach (string line in b.text) yield return (panel.content, line);
+                string[] text = b.text ?? [];
+                if (panel.content != null && text.Length == 1 && text[0] != null) yield return (panel.content, text[0]);
+                else if (panel.content != null) foreach (string line in text) if (!string.IsNullOrEmpty(line)) yield return (panel.content, line);
             }
         }
         foreach (Btn_GetCD cd in root.GetComponentsInChildren<Btn_GetCD>(true))

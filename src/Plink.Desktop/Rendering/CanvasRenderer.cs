@@ -217,7 +217,9 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         float px = text.fontSize * ppu;
         if (!(px >= 1f) || px > 4096f || text.fontSize < 1) return;
         float rounded = TextRenderer.RoundSize(px);
-        DynamicSpriteFont font = ctx.text.FontFor(text.font, px, shown);
+        // A line being typed is laid out whole and drawn up to what has been typed.
+        string laidOut = text.layoutText;
+        DynamicSpriteFont font = ctx.text.FontFor(text.font, px, laidOut);
         // Drawn at a whole font size, scaled by what is left, so a text keeps its place at any window size.
         float scale = px / rounded;
 
@@ -229,10 +231,11 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         string fontName = text.font ?? "";
         float spacing = float.IsFinite(text.lineSpacing) ? text.lineSpacing : 1f;
         float wrapWidth = text.wrapWidth;
-        if (!layout.Matches(shown, fontName, text.fontSize, wrapWidth, spacing))
+        int limit = shown.Length;
+        if (!layout.Matches(laidOut, fontName, text.fontSize, wrapWidth, spacing))
         {
-            _measure.font = ctx.text.FontFor(text.font, text.fontSize, shown);
-            layout.Build(shown, fontName, text.fontSize, wrapWidth, spacing, _measure);
+            _measure.font = ctx.text.FontFor(text.font, text.fontSize, laidOut);
+            layout.Build(laidOut, fontName, text.fontSize, wrapWidth, spacing, _measure);
         }
 
         ScreenBox box = CanvasGeometry.BoxOf(text.rectTransform, root, cam);
@@ -261,11 +264,12 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         for (int i = 0; i < layout.lines.Count; i++)
         {
             TextLine line = layout.lines[i];
-            if (line.length == 0) continue;
+            int length = Math.Min(line.length, limit - line.start);
+            if (length <= 0) continue;
             float x = pad.x + (innerW - line.width) * ax;
             float y = pad.y + (innerH - layout.block.height) * ay + i * lineH;
             XVector2 at = topLeft + right * (x * ux) + down * (y * uy);
-            font.DrawText(ctx.batch, new StringSegment(shown, line.start, line.length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
+            font.DrawText(ctx.batch, new StringSegment(laidOut, line.start, length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
         }
     }
 

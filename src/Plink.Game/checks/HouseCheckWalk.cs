@@ -50,10 +50,14 @@ internal static class HouseCheckWalk
     public static string Say(in Found f, string component, string? field, string problem) =>
         Say(f.file, f.label, component, field, problem);
 
-    public static string Say(CheckedFile file, string label, string component, string? field, string problem) =>
-        field == null
+    public static string Say(CheckedFile file, string label, string component, string? field, string problem)
+    {
+        // The problem often quotes the designer's own text, which may be a pasted paragraph.
+        if (problem.Length > 400) problem = problem[..397] + "...";
+        return field == null
             ? $"{file.path}: {label}, component {component}: {problem}"
             : $"{file.path}: {label}, component {component}, field \"{field}\": {problem}";
+    }
 
     public static string Label(Dictionary<GameObject, string> labels, GameObject go) =>
         labels.TryGetValue(go, out string? l) ? l : $"object ({go.name})";

@@ -12,10 +12,11 @@ public class PoweredLook : MonoBehaviour
     /// <summary>The root's powered flag; found on the parent when not set.</summary>
     public Test_Player? player;
 
-    public Color tint = new(1f, 0.86f, 0.45f, 1f);
-    public Color glowColor = new(0.95f, 0.76f, 0.31f, 0.45f);
+    /// <summary>Multiplies the picture: a light warm touch that keeps the droplet's own blue.</summary>
+    public Color tint = new(1f, 0.96f, 0.86f, 1f);
+    public Color glowColor = new(1f, 0.8f, 0.3f, 0.6f);
     /// <summary>The glow's diameter in world units, and how fast it breathes (cycles a second).</summary>
-    public float glowSize = 1.9f;
+    public float glowSize = 2.2f;
     public float pulse = 2.5f;
     public Color trailStart = new(0.95f, 0.76f, 0.31f, 0.9f);
     public Color trailEnd = new(0.95f, 0.76f, 0.31f, 0f);
@@ -71,7 +72,7 @@ public class PoweredLook : MonoBehaviour
     {
         _shown = on;
         _age = 0f;
-        if (_picture != null) _picture.color = on ? tint : _plainTint;
+        if (_picture != null) _picture.color = on ? _plainTint * tint : _plainTint;
         if (_glow != null) _glow.enabled = on;
         if (_trail == null) return;
         _trail.startColor = on ? trailStart : _plainStart;

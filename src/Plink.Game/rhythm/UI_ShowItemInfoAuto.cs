@@ -91,6 +91,8 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
             {
                 yield return typeWait;
                 shown++;
+                // Typed prefixes break where the whole line breaks, so no word jumps a line as it grows.
+                if (content != null) content.wrapAs = line;
                 SetShown(prefixes[shown - 1]);
             }
             yield return TypedLines.Wait(ref _lineWait, waitTime);

@@ -89,7 +89,12 @@ public class UI_ShowItemInfo : MonoBehaviour
         for (int i = 0; i < length; i++)
         {
             yield return wait;
-            if (content != null) content.text = prefixes[i];
+            if (content != null)
+            {
+                // Typed prefixes break where the whole line breaks, so no word jumps a line as it grows.
+                content.wrapAs = line;
+                content.text = prefixes[i];
+            }
         }
         canShowNext = true;
         curIndex++;

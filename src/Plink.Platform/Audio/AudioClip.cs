@@ -96,18 +96,14 @@ public sealed class AudioClip
         return r;
     }
 
-    /// <summary>Reads a sound file (16-bit PCM WAV); throws <see cref="InvalidDataException"/> naming the file and the fault.</summary>
-    public static AudioClip Load(string file)
-    {
-        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"{file}: Ogg Vorbis sounds are not supported; save it as 16-bit PCM WAV");
-        return WavReader.Read(file);
-    }
+    /// <summary>Reads a sound file (Ogg Vorbis, or 16-bit PCM WAV); throws <see cref="InvalidDataException"/> naming the file and the fault.</summary>
+    public static AudioClip Load(string file) =>
+        file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? OggReader.Read(file) : WavReader.Read(file);
 
-    /// <summary>The resources loader: the .wav (or .ogg) file of a path given without its extension.</summary>
+    /// <summary>The resources loader: the .ogg (or .wav) file of a path given without its extension.</summary>
     internal static AudioClip? LoadFile(string fullPathWithoutExtension)
     {
-        string? f = Resources.FindFile(fullPathWithoutExtension, ".wav", ".ogg");
+        string? f = Resources.FindFile(fullPathWithoutExtension, ".ogg", ".wav");
         return f == null ? null : Load(f);
     }
 

@@ -13,18 +13,27 @@ public static class FontFile
 {
     private sealed class Damage(string reason) : Exception(reason);
 
+    // Verdicts by the file's digest: a large font is checked once per process however often it is read
+    // (a digest costs a few milliseconds where the check of a 4 MB font costs tens).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Verdicts = new();
+
     /// <summary>What is wrong with the font in <paramref name="data"/>, or null when it is whole.</summary>
     public static string? Problem(ReadOnlySpan<byte> data)
     {
+        string? digest = data.Length >= 256 * 1024 ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data)) : null;
+        if (digest != null && Verdicts.TryGetValue(digest, out string? known)) return known.Length == 0 ? null : known;
+        string? problem;
         try
         {
             Check(data);
-            return null;
+            problem = null;
         }
         catch (Damage d)
         {
-            return d.Message;
+            problem = d.Message;
         }
+        if (digest != null) Verdicts[digest] = problem ?? "";
+        return problem;
     }
 
     /// <summary>As <see cref="Problem(ReadOnlySpan{byte})"/> for a file; unreadable files say why.</summary>

@@ -203,6 +203,8 @@ internal sealed class SceneBuilder
                 // An engine component's property refused the value.
                 problems.Add(fw, $"{cd.type} refused the value {JsonFile.Show(value)}: {e.InnerException.Message}");
             }
+            foreach (string damaged in reader.damagedFound) problems.Add(fw, damaged);
+            reader.damagedFound.Clear();
         }
     }
 }

@@ -11,7 +11,7 @@ public static partial class StandardAssets
 {
     public static void Register()
     {
-        AssetKinds.Register("clip", r => AudioClip.Load(r.file), "sounds", typeof(AudioClip), ".wav");
+        AssetKinds.Register("clip", r => AudioClip.Load(r.file), "sounds", typeof(AudioClip), ".ogg", ".wav");
         // Named as the file, so the sound registry still finds it by name and plays silence.
         AssetKinds.RegisterStandIn("clip", r => AudioClip.Create(Path.GetFileNameWithoutExtension(r.file), new short[4410], 1, 44100, r.file), "a silent clip");
         ValueConverters.Register<AudioMixerGroup>((json, _) =>

@@ -27,6 +27,9 @@ public sealed class ValueReader
         _file = file;
     }
 
+    /// <summary>Damaged asset files met while reading, for the check to report; the loader uses stand-ins without a word here.</summary>
+    internal readonly List<string> damagedFound = new();
+
     /// <summary>Reads <paramref name="value"/> as a <typeparamref name="T"/> (for converters reading inner values).</summary>
     public T Read<T>(JsonElement value) => (T)Read(value, typeof(T))!;
 
@@ -242,14 +245,20 @@ public sealed class ValueReader
         catch (Exception e) when (e is not SceneValueException and not OutOfMemoryException)
         {
             string reason = e.Message.Replace(found.Value.full + ": ", "", StringComparison.Ordinal);
-            if (_damaged is { standIn: true } && kind.standIn is { } standIn)
+            if (kind.standIn is not { } standIn) throw new SceneValueException($"the {kind.name} \"{path}\" is damaged: {reason}");
+            if (_damaged is { standIn: true })
             {
                 // The damage costs this asset, not the scene.
                 if (_damaged.FirstTime(found.Value.full))
                     Debug.LogWarning($"{_file}: the {kind.name} {found.Value.relative} is damaged ({reason}); {standIn.description} stands in for it");
-                return standIn.make(request);
             }
-            throw new SceneValueException($"the {kind.name} \"{path}\" is damaged: {reason}");
+            else
+            {
+                // The check reports it, and goes on with the stand-in the game would use, so the rules
+                // that read this value (a sound registry's names) do not report the loss again.
+                damagedFound.Add($"the {kind.name} \"{path}\" is damaged: {reason}");
+            }
+            return standIn.make(request);
         }
         if (asset != null && !type.IsInstanceOfType(asset))
             throw new SceneValueException($"expected {Expected(type)}, but the {kind.name} \"{path}\" is a {TypeName(asset.GetType())}");

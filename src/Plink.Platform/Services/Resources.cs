@@ -20,7 +20,7 @@ public static class Resources
 
     static Resources()
     {
-        RegisterLoader(AudioClip.LoadFile, ".wav", ".ogg");
+        RegisterLoader(AudioClip.LoadFile, ".ogg", ".wav");
         RegisterLoader(LoadSprite, ".png");
     }
 

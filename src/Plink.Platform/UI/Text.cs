@@ -40,8 +40,27 @@ public sealed class Text : Graphic
     /// <summary>Space kept clear inside the box, in canvas units: x on the left and right, y at the top and bottom.</summary>
     public Vector2 padding;
 
+    /// <summary>
+    /// The whole line while it is being typed: a <see cref="text"/> that begins it is laid out as
+    /// the whole line and drawn up to its own length, so words keep their lines as they appear.
+    /// </summary>
+    public string? wrapAs;
+
     /// <summary>What is drawn: <see cref="text"/> with a key replaced by its entry.</summary>
     public string shown => Strings.Resolve(text);
+
+    /// <summary>
+    /// What lines are laid out from: <see cref="wrapAs"/> while <see cref="shown"/> begins it,
+    /// else <see cref="shown"/>; its first <c>shown.Length</c> characters are drawn.
+    /// </summary>
+    public string layoutText
+    {
+        get
+        {
+            string s = shown;
+            return wrapAs is string whole && whole.Length > s.Length && whole.StartsWith(s, StringComparison.Ordinal) ? whole : s;
+        }
+    }
 
     /// <summary>The width lines wrap at, in canvas units, or 0 when the text does not wrap.</summary>
     public float wrapWidth => wrap ? MathF.Max(rectTransform.sizeDelta.x - 2f * padding.x, 1f) : 0f;

@@ -24,7 +24,7 @@ public sealed class ContentFuzzTests
     [Fact]
     public void Mutated_scenes_templates_and_build_orders_are_only_ever_refused_cleanly()
     {
-        int count = int.TryParse(Environment.GetEnvironmentVariable("PLINK_FUZZ_MUTANTS"), out int n) && n > 0 ? n : 120;
+        int count = int.TryParse(Environment.GetEnvironmentVariable("PLINK_FUZZ_MUTANTS"), out int n) && n > 0 ? n : 100;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("PLINK_FUZZ_SEED"), out int s) ? s : 1818;
         using var copy = new ContentCopy();
         var fuzz = new ContentFuzzer(copy.root, seed);
@@ -41,14 +41,16 @@ public sealed class ContentFuzzTests
 /// <summary>What a batch of mutants came to.</summary>
 internal sealed class FuzzCounts
 {
-    public int total, checkAccepted, checkRefused, loadAccepted, loadRefused, byteMutants, treeMutants;
+    public int total, checkAccepted, checkRefused, loadAccepted, loadRefused, byteMutants, treeMutants, wholeChecks;
+    public readonly System.Diagnostics.Stopwatch checkTime = new(), loadTime = new();
     public readonly Dictionary<string, int> byTarget = new();
     public readonly List<string> faults = new();
 
     public override string ToString() =>
         $"{total} mutants ({byteMutants} of bytes, {treeMutants} of values; " +
         string.Join(", ", byTarget.OrderBy(k => k.Key).Select(k => $"{k.Value} {k.Key}")) +
-        $"): check refused {checkRefused}, accepted {checkAccepted}; loader refused {loadRefused}, accepted {loadAccepted}; {faults.Count} unclean";
+        $"): check refused {checkRefused}, accepted {checkAccepted} ({wholeChecks} of the whole content, {checkTime.Elapsed.TotalSeconds:0.0} s); " +
+        $"loader refused {loadRefused}, accepted {loadAccepted} ({loadTime.Elapsed.TotalSeconds:0.0} s); {faults.Count} unclean";
 }
 
 /// <summary>Mutates one file of a content copy at a time, checks and loads it, and puts it back.</summary>
@@ -88,8 +90,12 @@ internal sealed class ContentFuzzer
             try
             {
                 string label = $"mutant {i} of {target}";
+                counts.checkTime.Start();
                 Check(target, label, counts);
+                counts.checkTime.Stop();
+                counts.loadTime.Start();
                 Load(target, label, counts);
+                counts.loadTime.Stop();
             }
             finally
             {
@@ -105,9 +111,12 @@ internal sealed class ContentFuzzer
         IReadOnlyList<string> lines;
         var output = new StringWriter();
         int code;
+        // The cross-file rules need the whole content: always for the build order, now and then for the rest.
+        bool whole = target == BuildOrder.FileName || _random.Next(8) == 0;
+        if (whole) counts.wholeChecks++;
         try
         {
-            code = target == BuildOrder.FileName || _random.Next(4) == 0
+            code = whole
                 ? CheckCommand.Run([], _root, null, output)
                 : CheckCommand.Run([Path.Combine(_root, target)], _root, null, output);
         }

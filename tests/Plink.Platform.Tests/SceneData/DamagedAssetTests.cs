@@ -57,5 +57,7 @@ public sealed class DamagedAssetTests : IDisposable
         Assert.Contains("component SpriteRenderer, field \"sprite\": the sprite \"leaf\" is damaged", report.messages[1]);
         Assert.Contains("not a PNG file", report.messages[1]);
         Assert.Contains("object \"b\" (B)", report.messages[2]);
+        // The check goes on with the stand-in, so rules reading the value do not report the loss again.
+        Assert.Equal("hit", report.files[0].roots[0].GetComponent<AudioSource>()!.clip!.name);
     }
 }

@@ -63,4 +63,24 @@ public class TextWrapTests
         TextBlock block = TextWrap.Layout("a\nb\nc", 100f, new Fixed(), lines, lineSpacing: 1.5f);
         Assert.Equal(12f * (2 * 1.5f + 1f), block.height);
     }
+
+    [Fact]
+    public void A_line_being_typed_is_laid_out_whole_so_its_words_keep_their_lines()
+    {
+        var go = new GameObject("Line");
+        Text t = go.AddComponent<Text>();
+        const string whole = "one two three";
+        t.wrapAs = whole;
+        t.text = "one two th";
+        Assert.Same(whole, t.layoutText);
+        // Laid out alone the prefix would keep "th" on the first line at width 110; laid out whole it starts the second.
+        Assert.Equal(["one two th"], Lines(t.text, 110f, out _));
+        Assert.Equal(["one two", "three"], Lines(t.layoutText, 110f, out _));
+        // Another line, or none, is laid out as it stands.
+        t.text = "other";
+        Assert.Equal("other", t.layoutText);
+        t.wrapAs = null;
+        t.text = "one";
+        Assert.Equal("one", t.layoutText);
+    }
 }
