@@ -26,13 +26,14 @@ public static class Palette
         ("Purifier", Purifier), ("Seesaw", Seesaw), ("Destroiable", Destroiable),
     ];
 
-    /// <summary>Backgrounds of levels 5 to 11, round the colour wheel: top and bottom tint.</summary>
+    /// <summary>Backgrounds of levels 5 to 12, round the colour wheel: top and bottom tint.</summary>
     public static readonly (string Name, Rgba Top, Rgba Bottom)[] Levels =
     [
         ("sky", Rgba.Hex("BFE1F7"), Rgba.Hex("EEF7FD")),
         ("mint", Rgba.Hex("C3EBD7"), Rgba.Hex("EFFAF4")),
         ("sand", Rgba.Hex("F1E1B8"), Rgba.Hex("FCF7EA")),
         ("peach", Rgba.Hex("F8D2BE"), Rgba.Hex("FEF2EB")),
+        ("rose", Rgba.Hex("F4D0DC"), Rgba.Hex("FDF1F5")),
         ("lilac", Rgba.Hex("DCD0F2"), Rgba.Hex("F6F2FC")),
         ("moss", Rgba.Hex("DCE5BF"), Rgba.Hex("F6F9EC")),
         ("teal", Rgba.Hex("BDE4E4"), Rgba.Hex("EDF8F8")),

@@ -40,6 +40,7 @@ public class UI_PlayerNotices : MonoBehaviour
     }
 
     private readonly List<Mark> _live = new();
+    private readonly Dictionary<(int ms, bool onPoint, string language), string> _markWords = new();
     private readonly Stack<Mark> _spare = new();
     private Transform? _spareHolder;
 
@@ -106,7 +107,12 @@ public class UI_PlayerNotices : MonoBehaviour
                 if (!hit.onPoint && _firstMiss == null) _firstMiss = hit;
                 break;
         }
-        if (NoticeText.Mark(hit) is (string text, bool good)) ShowMark(j, text, good ? goodColor : missColor);
+        if (hit.kind != HitKind.Judged) return;
+        // A hit's words are made once per figure and language, so a hit in flight allocates nothing.
+        var key = (hit.offsetMs, hit.onPoint, Strings.language);
+        if (!_markWords.TryGetValue(key, out string? text) && NoticeText.Mark(hit) is (string made, _))
+            _markWords[key] = text = made;
+        if (text != null) ShowMark(j, text, hit.onPoint ? goodColor : missColor);
     }
 
     private void OnPassed(RhythmJudgment j)

@@ -42,13 +42,14 @@ public sealed class LevelListTests
     {
         using ShippedGame game = Room();
         var cards = Cards(game);
-        Assert.Equal([5, 6, 7, 8, 9, 10, 11], cards.Select(c => c.scene));
+        Assert.Equal([5, 6, 7, 8, 9, 10, 11, 12], cards.Select(c => c.scene));
         Assert.All(cards, c => Assert.False(c.done));
         Assert.Equal([5], cards.Where(c => c.open).Select(c => c.scene));
         Assert.Equal("1  Turn", cards[0].name);
-        Assert.Equal("6  Dirt", cards[5].name);
-        Assert.Equal("7  Purify", cards[6].name);
-        Assert.Equal("0 of 7 levels done", Status(game));
+        Assert.Equal("5  Break", cards[4].name);
+        Assert.Equal("7  Dirt", cards[6].name);
+        Assert.Equal("8  Purify", cards[7].name);
+        Assert.Equal("0 of 8 levels done", Status(game));
         // Every card shows its level's picture.
         Assert.All(cards, c => Assert.NotNull(game.Object("Level" + c.scene).transform.Find("Picture")!.GetComponent<Image>()!.sprite));
         Assert.Empty(game.Complaints);
@@ -68,7 +69,7 @@ public sealed class LevelListTests
     [Theory]
     [InlineData(-1)]
     [InlineData(1 << 3)] // the level choice is no level
-    [InlineData(1 << 12 | 1 << 5)] // nor is a scene past the group
+    [InlineData(1 << 13 | 1 << 5)] // nor is a scene past the group
     public void A_damaged_done_value_reads_as_none_done_with_one_warning(int stored)
     {
         using ShippedGame game = Room(s => s.SetInt(LevelsDone.Key, stored));
@@ -88,7 +89,7 @@ public sealed class LevelListTests
         var cards = Cards(game);
         Assert.Equal([5, 6], cards.Where(c => c.done).Select(c => c.scene));
         Assert.Equal([5, 6, 7], cards.Where(c => c.open).Select(c => c.scene));
-        Assert.Equal("2 of 7 levels done", Status(game));
+        Assert.Equal("2 of 8 levels done", Status(game));
 
         // Level 6 lies below the progress, so it is not under the room: it is brought there and entered.
         game.Click("Level6");
@@ -96,7 +97,7 @@ public sealed class LevelListTests
         Assert.Equal(6, game.Active);
         Assert.Equal([0, 1, 6, 7], game.Loaded);
         Assert.Equal(6, Prefs.GetInt("groupStartIndex"));
-        Assert.Equal(216f, Camera.main!.transform.position.y, 3);
+        Assert.Equal(252f, Camera.main!.transform.position.y, 3);
         Assert.Empty(game.Complaints);
     }
 
@@ -115,7 +116,7 @@ public sealed class LevelListTests
     [Fact]
     public void When_every_level_is_done_the_panel_says_so_and_every_level_is_open()
     {
-        using ShippedGame game = Room(s => s.SetInt(LevelsDone.Key, Bits(5, 6, 7, 8, 9, 10, 11)));
+        using ShippedGame game = Room(s => s.SetInt(LevelsDone.Key, Bits(5, 6, 7, 8, 9, 10, 11, 12)));
         Assert.All(Cards(game), c => Assert.True(c.done && c.open));
         Assert.Equal("Every level of the group is done!", Status(game));
     }

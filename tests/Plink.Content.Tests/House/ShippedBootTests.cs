@@ -42,7 +42,7 @@ public sealed class ShippedBootTests
         Assert.True(game.host.RunUntil(() => game.Active == 3, 5f), $"loaded {string.Join(",", game.Loaded)}");
         game.host.RunSeconds(1f);
         Assert.Equal(["TarnsByIndex 3"], game.bus);
-        Assert.Equal([0, 1, 11, 10, 9, 8, 7, 6, 5, 3], game.Loaded);
+        Assert.Equal([0, 1, 12, 11, 10, 9, 8, 7, 6, 5, 3], game.Loaded);
         Assert.Equal(0f, game.Find<CanvasGroup>("FadeCanvas").alpha);
         Assert.False(game.Find<CanvasGroup>("InputBlocker").blocksRaycasts);
         Assert.Empty(game.Complaints);
@@ -92,7 +92,7 @@ public sealed class ShippedBootTests
         Assert.True(game.host.RunUntil(() => game.Active == 5, 6f), $"loaded {string.Join(",", game.Loaded)}");
         game.host.Frame();
         Assert.Equal([0, 1, 5, 6], game.Loaded);
-        Assert.Equal(252f, Camera.main!.transform.position.y, 3);
+        Assert.Equal(288f, Camera.main!.transform.position.y, 3);
         Assert.Empty(game.Complaints);
     }
 

@@ -19,9 +19,9 @@ public sealed class LevelProofTests
     }
 
     [Fact]
-    public void The_build_order_ships_the_seven_levels_of_the_first_group()
+    public void The_build_order_ships_the_eight_levels_of_the_first_group()
     {
-        Assert.Equal([5, 6, 7, 8, 9, 10, 11], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
+        Assert.Equal([5, 6, 7, 8, 9, 10, 11, 12], LevelProof.Levels(new JsonSceneSource(ContentFolder.Shipped())));
     }
 
     [Theory]
@@ -107,10 +107,10 @@ public sealed class LevelProofTests
         Assert.Equal((-3, 1), (r.pieces[0].lowest, r.pieces[0].highest));
     }
 
-    /// <summary>Level 6 records all its hits; level 8 only its first three ("beats": 3), the seesaw it breaks after them not.</summary>
+    /// <summary>Level 6 records all its hits; level 9 only its first three ("beats": 3), the seesaw it breaks after them not.</summary>
     [Theory]
     [InlineData("06-level-slide.scene.json", 6, "recorded 3 beats: 0 Branch, 1.833 Leaf, 3.667 Unknown", "--key C --tempo 98 --beats 0,1.833,3.667 --notes 2,3,5")]
-    [InlineData("08-level-seesaw.scene.json", 8, "recorded 3 beats: 0 Seesaw, 1.467 Branch, 2.133 Ring", "--key Am --tempo 112.5 --beats 0,1.467,2.133 --notes 6,1,3")]
+    [InlineData("09-level-break.scene.json", 9, "recorded 3 beats: 0 Seesaw, 1.467 Branch, 2.133 Ring", "--key C --tempo 112.5 --beats 0,1.467,2.133 --notes 6,1,3")]
     public void Record_beats_writes_the_solutions_hits_into_the_beat_list_and_leaves_the_rest_of_the_file(string scene, int level, string recorded, string tune)
     {
         using var copy = new ContentCopy();

@@ -109,7 +109,7 @@ public sealed class PauseAndRestartTests
 
     [Theory]
     [InlineData(7)] // two leaves the powered droplet breaks
-    [InlineData(8)] // a seesaw the powered droplet breaks loose
+    [InlineData(9)] // a seesaw the powered droplet breaks loose
     public void R_mid_flight_puts_every_piece_seesaw_and_leaf_back_and_the_level_can_be_passed_again(int number)
     {
         using var level = new Level(number);

@@ -13,7 +13,7 @@ public sealed class PlayThroughTests
     [Theory]
     [InlineData("en")]
     [InlineData("zh")]
-    public void From_a_fresh_store_through_the_seven_levels_and_the_film_back_to_the_level_choice(string language)
+    public void From_a_fresh_store_through_the_eight_levels_and_the_film_back_to_the_level_choice(string language)
     {
         Strings.language = language;
         try
@@ -52,12 +52,12 @@ public sealed class PlayThroughTests
 
         // The climb to level 5; each level played by its own solution, one level height lower each
         // time, the level behind unloaded. Level 7 is first tried with its board one step short.
-        string[] files = ["05-level-turn", "06-level-slide", "07-level-power", "08-level-seesaw", "09-level-pipes", "10-level-dirt", "11-level-purify"];
-        for (int level = 5; level <= 11; level++)
+        string[] files = ["05-level-turn", "06-level-slide", "07-level-power", "08-level-seesaw", "09-level-break", "10-level-pipes", "11-level-dirt", "12-level-purify"];
+        for (int level = 5; level <= 12; level++)
             PlayLevel(game, level, files[level - 5] + ".scene.json", level switch
             {
                 7 => FailOnceWithTheBoardOneStepShort,
-                8 => MissTheBeatAndBreakTheSeesaw,
+                9 => MissTheBeatAndBreakTheSeesaw,
                 _ => null,
             });
 
@@ -73,7 +73,7 @@ public sealed class PlayThroughTests
 
         // The film is reached by the transition manager itself, not through the bus.
         Assert.Equal(["TarnsByIndex 3", "TarnsByIndex 5", "StartGroupLevel", "TarnsByIndex 3"], game.bus);
-        Assert.Equal([0, 1, 11, 10, 9, 8, 7, 6, 5, 3], game.Loaded);
+        Assert.Equal([0, 1, 12, 11, 10, 9, 8, 7, 6, 5, 3], game.Loaded);
         Assert.Equal(5, Prefs.GetInt("groupStartIndex"));
         Assert.Equal(1, Prefs.GetInt("hasEnteredGame"));
         Assert.Equal(2, Prefs.GetInt("hitTimes"));
@@ -126,7 +126,7 @@ public sealed class PlayThroughTests
     }
 
     /// <summary>
-    /// Level 8 as it starts takes the right path a beat late: the attempt fails at the ring, the
+    /// Level 9 as it starts takes the right path a beat late: the attempt fails at the ring, the
     /// powered droplet still tips the breakable seesaw, which breaks for good. The way to the exit
     /// is then open, and the solution that follows must still pass.
     /// </summary>
@@ -160,9 +160,9 @@ public sealed class PlayThroughTests
         RhythmJudgment judge = manager!.rhythm!;
         Assert.True(host.RunUntil(() => judge.spawner!.canShoot && !judge.stoped, 10f), $"level {level}'s launcher was never armed");
         Assert.Equal(level, Prefs.GetInt("groupStartIndex"));
-        // Level k is framed at rest height plus (11 - k + 1) level heights; the one above is gone.
-        Assert.Equal((12 - level) * 36f, Camera.main!.transform.position.y, 3);
-        Assert.Equal(level < 11 ? [0, 1, level, level + 1] : [0, 1, level], game.Loaded);
+        // Level k is framed at rest height plus (12 - k + 1) level heights; the one above is gone.
+        Assert.Equal((13 - level) * 36f, Camera.main!.transform.position.y, 3);
+        Assert.Equal(level < 12 ? [0, 1, level, level + 1] : [0, 1, level], game.Loaded);
 
         var problems = new List<string>();
         LevelSolution solution = LevelSolution.Read(SceneFile.Load(Path.Combine(ContentFolder.Shipped(), "scenes", file)), problems)!;
@@ -191,9 +191,9 @@ public sealed class PlayThroughTests
             Plink.Game.EventHandler.TransAutoEvent -= Count;
         }
         Assert.Equal(1, transAuto);
-        // Each pass says which of the group's seven it was, in the language of the run.
+        // Each pass says which of the group's eight it was, in the language of the run.
         string cleared = HeadlessGame.FindInScene<UI_PlayerNotices>(1)!.bannerShown;
-        Assert.Equal(Strings.language == Strings.Chinese ? $"第 {level - 4} 关（共 7 关）通过" : $"Level {level - 4} of 7 cleared", cleared);
+        Assert.Equal(Strings.language == Strings.Chinese ? $"第 {level - 4} 关（共 8 关）通过" : $"Level {level - 4} of 8 cleared", cleared);
     }
 
     private static int LevelOf(MonoBehaviour piece) => piece is MoveInTrack t ? t.currentLevel : ((RotateByAxis)piece).currentLevel;

@@ -42,7 +42,7 @@ public sealed class ProofRunTests
     // Changes to physics, timing or the level's data move this hash; a change meant to move the
     // droplet's path updates it, any other that moves it is a fault. The path is sampled every
     // tenth of a second; the hits carry their time, material and note.
-    private const string Golden60 = "3C4AFB160B4CB877"; // level 5 stands a level higher: the group grew to seven
+    private const string Golden60 = "F018094418470D93"; // level 5 stands two levels higher: the group grew to eight
 
     [Fact]
     public void The_first_level_solution_at_60_fps_keeps_its_pinned_trace()
