@@ -186,6 +186,7 @@ public sealed partial class Engine
     {
         if (!go.IsAlive) return;
         Transform t = go.transform;
+        Transform.WorldChanged();
         if (t.parent != null) t.parent.children.Remove(t);
         else go.sceneRef?.roots.Remove(go);
         go.sceneRef = null;

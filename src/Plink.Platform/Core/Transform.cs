@@ -31,6 +31,42 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's local values or parent (the physics layer watches it).</summary>
     public int version { get; private set; }
 
+    // World values are kept once composed, until any transform anywhere changes: a frame's drawing
+    // then composes each chain once instead of once per question (a strip of many markers asks a lot).
+    private static int s_epoch = 1;
+    private int _worldEpoch;
+    private Vector3 _worldPosition, _worldScale;
+    private Quaternion _worldRotation;
+
+    /// <summary>Drops every kept world value (an object left the hierarchy without a re-parenting).</summary>
+    internal static void WorldChanged() => s_epoch++;
+
+    private void Changed()
+    {
+        version++;
+        s_epoch++;
+    }
+
+    /// <summary>Composes the world values from the parent's, as the getters define them (same operations, same results).</summary>
+    private void ComposeWorld()
+    {
+        if (_worldEpoch == s_epoch) return;
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _parent.ComposeWorld();
+            _worldRotation = _parent._worldRotation * _localRotation;
+            _worldScale = Vector3.Scale(_parent._worldScale, _localScale);
+            _worldPosition = _parent._worldRotation * Vector3.Scale(_parent._worldScale, _localPosition) + _parent._worldPosition;
+        }
+        _worldEpoch = s_epoch;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -66,19 +102,19 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); version++; }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; version++; }
+        set { _localScale = value; Changed(); }
     }
 
     public Vector3 localEulerAngles
@@ -89,13 +125,23 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            ComposeWorld();
+            return _worldPosition;
+        }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            if (_parent == null) return _localRotation;
+            ComposeWorld();
+            return _worldRotation;
+        }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -106,7 +152,15 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the chain (exact without rotated non-uniform parents).</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            ComposeWorld();
+            return _worldScale;
+        }
+    }
 
     public Vector3 up
     {
@@ -251,7 +305,7 @@ public sealed class Transform : Component
             Vector3 ps = newParent?.lossyScale ?? Vector3.one;
             localScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
         }
-        version++;
+        Changed();
         Engine.RefreshActivation(go);
     }
 
@@ -262,7 +316,7 @@ public sealed class Transform : Component
         newParent.children.Add(this);
         if (catchers != 0) newParent.AddCatchers(catchers);
         gameObject.sceneRef = null;
-        version++;
+        Changed();
     }
 
     internal static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class

@@ -26,6 +26,35 @@ public class TransformTests
         Near(Vector3.up, parent.transform.right);
     }
 
+    // World values are kept once composed; every change above a transform must reach it, read
+    // after read, as if they were composed afresh each time.
+    [Fact]
+    public void Kept_world_values_follow_every_change_above()
+    {
+        var root = new GameObject("r", null);
+        var mid = new GameObject("m", null);
+        var leaf = new GameObject("l", null);
+        mid.transform.SetParent(root.transform, false);
+        leaf.transform.SetParent(mid.transform, false);
+        leaf.transform.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.transform.position);
+
+        root.transform.position = new Vector3(5, 0, 0);
+        Near(new Vector3(6, 0, 0), leaf.transform.position);
+        mid.transform.localRotation = Quaternion.Euler(0, 0, 90);
+        Near(new Vector3(5, 1, 0), leaf.transform.position);
+        Assert.Equal(90f, leaf.transform.eulerAngles.z, 3);
+        root.transform.localScale = new Vector3(2, 2, 1);
+        Near(new Vector3(5, 2, 0), leaf.transform.position);
+        Near(new Vector3(2, 2, 1), leaf.transform.lossyScale);
+
+        var other = new GameObject("o", null);
+        other.transform.position = new Vector3(-3, 0, 0);
+        mid.transform.SetParent(other.transform, false);
+        Near(new Vector3(-3, 1, 0), leaf.transform.position);
+        Near(new Vector3(-2, 0, 0), other.transform.TransformPoint(new Vector3(1, 0, 0)));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(45f)]
