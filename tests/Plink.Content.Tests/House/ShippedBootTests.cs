@@ -73,7 +73,7 @@ public sealed class ShippedBootTests
         game.Click("LostRecord");
         Assert.True(group.interactable);
         Text guide = game.Find<Text>("GuideText");
-        Assert.Equal("Now press Levels 1 - 7 to play", guide.shown);
+        Assert.Equal("Now press Levels 1 - 8 to play", guide.shown);
         Strings.language = Strings.Chinese;
         Assert.Equal("点击人物开始游戏", guide.shown);
         Strings.language = Strings.English;
