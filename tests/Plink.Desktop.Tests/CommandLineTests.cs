@@ -87,6 +87,15 @@ public class CommandLineShapeTests
     }
 
     [Theory]
+    [InlineData("offscreen", null, true)]
+    [InlineData("dummy", "", true)]
+    [InlineData("offscreen", "offscreen", false)] // asked for by name
+    [InlineData("x11", null, false)]
+    [InlineData(null, null, false)]               // where the driver cannot be asked
+    public void A_fallback_to_an_offscreen_driver_is_no_display(string? driver, string? asked, bool refused) =>
+        Assert.Equal(refused, VideoDriver.Problem(driver, asked) != null);
+
+    [Theory]
     [InlineData(null, null, null, true)]
     [InlineData("", "", null, true)]
     [InlineData(":0", null, null, false)]
@@ -130,6 +139,24 @@ public class ProgramRefusalTests
         Assert.Equal(1, code);
         Assert.Contains("no display", text);
         Assert.DoesNotContain("   at ", text);
+    }
+
+    [Fact]
+    public void A_display_that_is_not_there_ends_the_game_instead_of_running_it_unseen()
+    {
+        string data = Directory.CreateTempSubdirectory("plink-nodisplay-").FullName;
+        try
+        {
+            var (code, text) = Plink(new() { ["DISPLAY"] = ":4242", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null }, "--windowed", "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains("no display", text);
+            Assert.DoesNotContain("   at ", text);
+            Assert.DoesNotContain("Exception", text);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 
     [Fact]

@@ -145,6 +145,8 @@ public sealed class TextFitCheck : ISceneCheck
             if (cd.guideText != null) yield return (cd.guideText, GuideText.Start);
         foreach (Btn_SpawnItem s in root.GetComponentsInChildren<Btn_SpawnItem>(true))
             if (s.guideText != null) yield return (s.guideText, GuideText.Start);
+        foreach (Btn_SpawnItem s in root.GetComponentsInChildren<Btn_SpawnItem>(true))
+            if (s.guideText != null) yield return (s.guideText, GuideText.Find);
     }
 
     private static void Measure(string file, Text box, string text, Dictionary<string, Dictionary<string, string>> tables,
@@ -232,6 +234,8 @@ public sealed class TextFitCheck : ISceneCheck
         }
         foreach (Btn_GetCD cd in root.GetComponentsInChildren<Btn_GetCD>(true))
             yield return (GuideText.Start, $"object \"{PathOf(cd.gameObject)}\", component Btn_GetCD");
+        foreach (Btn_SpawnItem sp in root.GetComponentsInChildren<Btn_SpawnItem>(true))
+            yield return (GuideText.Find, $"object \"{PathOf(sp.gameObject)}\", component Btn_SpawnItem");
     }
 
     private static string PathOf(GameObject go)

@@ -87,6 +87,14 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (VideoDriver.Problem(VideoDriver.Current(), Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")) is string unseen)
+        {
+            Console.Error.WriteLine("error: " + unseen);
+            exitCode = 1;
+            _unseen = true;
+            Exit();
+            return;
+        }
         Window.ClientSizeChanged += OnResize;
         Settings.changed += OnSettingsChanged;
         _engine = new Engine(_scenes);
@@ -244,8 +252,12 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         AnswerScript(script);
     }
 
+    // No display was reached: the run ends before anything is updated or drawn.
+    private bool _unseen;
+
     protected override void Update(GameTime gameTime)
     {
+        if (_unseen) return;
         ApplyFrameRate();
         double slack = _graphics.SynchronizeWithVerticalRetrace ? VsyncSlack : 0;
         _frameDue = FramePacing.NextDue(_frameDue, _clock.Elapsed.TotalSeconds, _period);
@@ -344,6 +356,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_unseen) return;
         Point bb = BackBuffer;
         if (bb.X <= 0 || bb.Y <= 0) return;
         _screenshot?.BeginDraw(GraphicsDevice, bb);

@@ -68,6 +68,13 @@ internal static class CanvasGeometry
 
     public static XVector2 ToScreen(Canvas root, PVector3 point, Camera? camera)
     {
+        // The root is known here: a world-space one goes straight through the camera (as
+        // TransformPointToScreen does, without looking for the root again for every point).
+        if (camera != null && root.renderMode == RenderMode.WorldSpace)
+        {
+            PVector3 w = camera.WorldToScreenPoint(point);
+            return new XVector2(w.x, w.y);
+        }
         PVector2 s = root.TransformPointToScreen(point, camera);
         return new XVector2(s.x, s.y);
     }

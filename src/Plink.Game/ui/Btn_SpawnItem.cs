@@ -50,6 +50,7 @@ public class Btn_SpawnItem : MonoBehaviour
         {
             item?.SetActive(true);
             ReplaceLines();
+            if (guideText != null) guideText.text = GuideText.Find;
         }
     }
 

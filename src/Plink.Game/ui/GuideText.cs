@@ -4,4 +4,7 @@ namespace Plink.Game;
 public static class GuideText
 {
     public const string Start = "@guide.start";
+
+    /// <summary>The guide line while the revealed item waits to be taken, so the line under the character never asks for what is done.</summary>
+    public const string Find = "@guide.find";
 }

@@ -79,6 +79,7 @@ public class ItemRevealTests
         Assert.Equal(2, Prefs.GetInt("hitTimes"));
         Assert.True(DiscShown);
         Assert.False(Open(w)); // revealing is not taking
+        Assert.Equal("guide.find", Strings.KeyOf(w.Find<Text>("Guide").text)); // the line asks for the item, not for the hello just given
         Assert.Equal(["found it"], w.Find<Btn_GetItemInfo>("Hero").textList);
 
         w.Revisit();
