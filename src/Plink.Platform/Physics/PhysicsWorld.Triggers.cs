@@ -1,5 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using Aether = nkast.Aether.Physics2D;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Plink.Platform;
@@ -13,6 +15,49 @@ internal sealed partial class PhysicsWorld
     private readonly List<Fixture> _near = new(16);
     private Body? _triggerBody;
     private int _pass;
+    // Boxes of every dynamic fixture where the step ended, when there are few enough to test one by one.
+    private readonly AABB[] _dynamicBoxes = new AABB[MaxDynamicBoxes];
+    private int _dynamicBoxCount;
+    private const int MaxDynamicBoxes = 32;
+
+    /// <summary>
+    /// Fills _dynamicBoxes; false when there are too many dynamic fixtures for it to be worth it.
+    /// A box is widened by the trigger margin and the polygon skin, so a box that misses a
+    /// trigger's box means the distance test would have failed too.
+    /// </summary>
+    private bool CollectDynamicBoxes()
+    {
+        _dynamicBoxCount = 0;
+        BodyCollection bodies = world.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Body b = bodies[i];
+            if (b.BodyType != BodyType.Dynamic || !b.Enabled) continue;
+            b.GetTransform(out AXf xf);
+            var fixtures = b.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                Shape shape = fixtures[f].Shape;
+                float grow = TriggerMargin + 2f * Aether.Settings.PolygonRadius + (shape.ShapeType == ShapeType.Circle ? 0f : shape.Radius);
+                for (int c = 0; c < shape.ChildCount; c++)
+                {
+                    if (_dynamicBoxCount == MaxDynamicBoxes) return false;
+                    shape.ComputeAABB(out AABB box, ref xf, c);
+                    box.LowerBound.X -= grow; box.LowerBound.Y -= grow;
+                    box.UpperBound.X += grow; box.UpperBound.Y += grow;
+                    _dynamicBoxes[_dynamicBoxCount++] = box;
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool NearDynamic(ref AABB box)
+    {
+        for (int i = 0; i < _dynamicBoxCount; i++)
+            if (AABB.TestOverlap(ref _dynamicBoxes[i], ref box)) return true;
+        return false;
+    }
 
     private bool QueryTrigger(Fixture f)
     {
@@ -28,6 +73,8 @@ internal sealed partial class PhysicsWorld
     private void TriggerPass()
     {
         _pass++;
+        // A trigger that is not dynamic pairs only with dynamic bodies: with none near it, its query would find nothing that counts.
+        bool fewDynamic = CollectDynamicBoxes();
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider2D t = _triggers[i];
@@ -39,6 +86,7 @@ internal sealed partial class PhysicsWorld
             {
                 // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
                 pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
+                if (fewDynamic && tb.BodyType != BodyType.Dynamic && !NearDynamic(ref box)) continue;
                 _near.Clear();
                 _triggerBody = tb;
                 world.QueryAABB(_queryTrigger, ref box);
