@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Plink.Platform;
@@ -29,12 +28,8 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <param name="fileName">A plain file name, so a designer's test start can keep a store of its own.</param>
     public FilePrefsStore(string folder, string fileName = DefaultFileName)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
-        if (fileName.IndexOfAny(['/', '\\', '\0']) >= 0 || fileName == "." || fileName == "..")
-            throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
-        this.folder = Path.GetFullPath(folder);
-        path = Path.Combine(this.folder, fileName);
+        path = DataFile.PathIn(folder, fileName, out string full);
+        this.folder = full;
     }
 
     public string folder { get; }
@@ -125,7 +120,7 @@ public sealed class FilePrefsStore : IPrefsStore
         if (_loaded) return;
         _loaded = true;
         // A temporary file left by a crash mid-write is never the save; the rename did not happen.
-        TryDelete(TempPath);
+        DataFile.TryDelete(TempPath);
         byte[] bytes;
         try
         {
@@ -188,48 +183,28 @@ public sealed class FilePrefsStore : IPrefsStore
 
     private void SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        string outcome;
-        try
-        {
-            File.Move(path, target);
-            damagedCopy = target;
-            outcome = $"moved aside to {target}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            outcome = $"could not be moved aside ({e.Message}); it will be replaced at the next save";
-        }
+        (string? target, string outcome) = DataFile.SetAside(path);
+        damagedCopy = target;
+        if (target == null) outcome += "; it will be replaced at the next save";
         Debug.LogWarning($"the save file {path} {problem}; {outcome}; starting from default values");
     }
 
     // ---- Writing ----
 
-    private string TempPath => path + ".tmp";
+    private string TempPath => DataFile.TempPathOf(path);
 
     private bool Write()
     {
         if (_unreadable) return false;
-        byte[] bytes = Serialize(_values);
-        string tmp = TempPath;
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                writeBytes(fs, bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            DataFile.WriteReplacing(path, Serialize(_values), writeBytes);
             _dirty = false;
             _writeFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             // One warning per run of failures: a full disk would otherwise log on every change.
             if (!_writeFailureLogged)
             {
@@ -254,9 +229,4 @@ public sealed class FilePrefsStore : IPrefsStore
         return ms.ToArray();
     }
 
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -23,25 +22,21 @@ public sealed class SettingsFile
 
     public SettingsFile(string folder, string fileName = DefaultFileName)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
-        if (fileName.IndexOfAny(['/', '\\', '\0']) >= 0 || fileName == "." || fileName == "..")
-            throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
-        this.folder = Path.GetFullPath(folder);
-        path = Path.Combine(this.folder, fileName);
+        path = DataFile.PathIn(folder, fileName, out string full);
+        this.folder = full;
     }
 
     public string folder { get; }
 
     public string path { get; }
 
-    private string TempPath => path + ".tmp";
+    private string TempPath => DataFile.TempPathOf(path);
 
     /// <summary>The settings in the file, with defaults for whatever it lacks or holds wrongly; no file gives the defaults silently.</summary>
     public GameSettings Read()
     {
         var s = new GameSettings();
-        TryDelete(TempPath); // a write cut short by a crash: the rename never happened
+        DataFile.TryDelete(TempPath); // a write cut short by a crash: the rename never happened
         byte[] bytes;
         try
         {
@@ -54,6 +49,12 @@ public sealed class SettingsFile
             return s;
         }
 
+        // Checked first: the reader would stop at a text it cannot decode, not refuse it.
+        if (JsonFile.FirstInvalidUtf8(bytes) is int bad)
+        {
+            SetAside(s, $"is not UTF-8 text (byte 0x{bytes[bad]:X2} at offset {bad})");
+            return s;
+        }
         JsonDocument doc;
         try
         {
@@ -91,23 +92,14 @@ public sealed class SettingsFile
     /// <summary>Writes every field; false (with one warning per run of failures) when the disk refused.</summary>
     public bool Write(GameSettings s)
     {
-        byte[] bytes = Serialize(s);
-        string tmp = TempPath;
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            DataFile.WriteReplacing(path, Serialize(s), static (fs, b) => fs.Write(b));
             _writeFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             if (!_writeFailureLogged)
             {
                 _writeFailureLogged = true;
@@ -197,26 +189,8 @@ public sealed class SettingsFile
 
     private void SetAside(GameSettings s, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        string outcome;
-        try
-        {
-            File.Move(path, target);
-            outcome = $"moved aside to {target}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            outcome = $"could not be moved aside ({e.Message})";
-        }
+        (_, string outcome) = DataFile.SetAside(path);
         Debug.LogWarning($"the settings file {path} {problem}; {outcome}; using the default settings");
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     internal static IReadOnlyList<string> fieldNames => FieldNames;

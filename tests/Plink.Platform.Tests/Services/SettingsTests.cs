@@ -88,6 +88,24 @@ public class SettingsTests : IDisposable
         Assert.Equal(text, File.ReadAllText(dir[dir.Files()[0]])); // nothing the player had is lost
     }
 
+    [Theory]
+    [InlineData("language")] // a value the reader would have to decode
+    [InlineData("lang\xFFuage")] // a key
+    public void A_file_that_is_not_utf8_is_moved_aside_whole_instead_of_stopping_the_start(string key)
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempFolder();
+        byte[] bytes = [.. "{\"mute\": true, \""u8, .. Latin1(key), .. "\": \"e"u8, 0xFF, .. "n\"}"u8];
+        File.WriteAllBytes(dir["settings.json"], bytes);
+
+        Assert.Equal(new GameSettings(), new SettingsFile(dir.path).Read());
+
+        Assert.Contains("not UTF-8", Assert.Single(host.log.Of(LogLevel.Warning)));
+        Assert.Equal(bytes, File.ReadAllBytes(dir[Assert.Single(dir.Files())]));
+    }
+
+    private static byte[] Latin1(string s) => System.Text.Encoding.Latin1.GetBytes(s);
+
     [Fact]
     public void Volumes_and_mute_reach_the_mixer_groups_and_the_sounds_playing_through_them()
     {
