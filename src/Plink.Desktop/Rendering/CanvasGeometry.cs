@@ -241,3 +241,52 @@ internal static class CanvasGeometry
         return new XVector2(Math.Clamp(c.X + dx * t, 0f, 1f), Math.Clamp(c.Y + dy * t, 0f, 1f));
     }
 }
+
+/// <summary>
+/// A canvas's view as the draw walk asks it about runs of many children (a strip's markers): a box
+/// of the parent's plane misses when its corners' screen box misses the view. That box holds every
+/// image of the run only when the parent turns about z alone and scales x and y alike, and the
+/// canvas reaches the screen without a turn out of the plane; otherwise the answer is no.
+/// </summary>
+internal sealed class CanvasView : IWidgetView
+{
+    // Pixels of slack, so rounding in the two ways of mapping never passes by an image its own test would draw.
+    private const float Slack = 2f;
+
+    private Canvas? _root;
+    private Camera? _camera;
+    private Rectangle _clip;
+    private bool _flat;
+
+    public void Begin(Canvas root, Camera? camera, Rectangle clip)
+    {
+        _root = root;
+        _camera = camera;
+        _clip = clip;
+        bool world = root.renderMode == RenderMode.WorldSpace;
+        _flat = world ? camera != null && InPlane(camera.transform.rotation) : InPlane(root.transform.rotation);
+    }
+
+    public void End()
+    {
+        _root = null;
+        _camera = null;
+    }
+
+    private static bool InPlane(Plink.Platform.Quaternion q) => MathF.Abs(q.x) <= 1e-6f && MathF.Abs(q.y) <= 1e-6f;
+
+    public bool Misses(Transform space, Rect box)
+    {
+        if (!_flat || _root == null || !InPlane(space.rotation)) return false;
+        PVector3 s = space.lossyScale;
+        if (!(MathF.Abs(s.x - s.y) <= 1e-5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y)))) return false;
+        XVector2 a = Corner(space, box.xMin, box.yMin), b = Corner(space, box.xMin, box.yMax);
+        XVector2 c = Corner(space, box.xMax, box.yMax), d = Corner(space, box.xMax, box.yMin);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < _clip.Left - Slack || minX > _clip.Right + Slack || maxY < _clip.Top - Slack || minY > _clip.Bottom + Slack;
+    }
+
+    private XVector2 Corner(Transform space, float x, float y) =>
+        CanvasGeometry.ToScreen(_root!, space.TransformPoint(new PVector3(x, y, 0f)), _camera);
+}
