@@ -263,6 +263,7 @@ internal sealed class CanvasView : IWidgetView
         _root = root;
         _camera = camera;
         _clip = clip;
+        _space = null;
         bool world = root.renderMode == RenderMode.WorldSpace;
         _flat = world ? camera != null && InPlane(camera.transform.rotation) : InPlane(root.transform.rotation);
     }
@@ -271,22 +272,42 @@ internal sealed class CanvasView : IWidgetView
     {
         _root = null;
         _camera = null;
+        _space = null;
     }
 
     private static bool InPlane(Plink.Platform.Quaternion q) => MathF.Abs(q.x) <= 1e-6f && MathF.Abs(q.y) <= 1e-6f;
 
+    // The parent asked about last and how its plane lands on the screen (an affine map: where its
+    // origin goes and where its unit x and y steps go), kept for the rest of the canvas's walk, in
+    // which nothing moves.
+    private Transform? _space;
+    private bool _spaceFlat;
+    private XVector2 _o, _ex, _ey;
+
     public bool Misses(Transform space, Rect box)
     {
-        if (!_flat || _root == null || !InPlane(space.rotation)) return false;
-        PVector3 s = space.lossyScale;
-        if (!(MathF.Abs(s.x - s.y) <= 1e-5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y)))) return false;
-        XVector2 a = Corner(space, box.xMin, box.yMin), b = Corner(space, box.xMin, box.yMax);
-        XVector2 c = Corner(space, box.xMax, box.yMax), d = Corner(space, box.xMax, box.yMin);
+        if (!_flat || _root == null) return false;
+        if (!ReferenceEquals(space, _space)) Map(space);
+        if (!_spaceFlat) return false;
+        XVector2 a = _o + _ex * box.xMin + _ey * box.yMin, b = _o + _ex * box.xMin + _ey * box.yMax;
+        XVector2 c = _o + _ex * box.xMax + _ey * box.yMax, d = _o + _ex * box.xMax + _ey * box.yMin;
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return maxX < _clip.Left - Slack || minX > _clip.Right + Slack || maxY < _clip.Top - Slack || minY > _clip.Bottom + Slack;
     }
 
-    private XVector2 Corner(Transform space, float x, float y) =>
+    private void Map(Transform space)
+    {
+        _space = space;
+        PVector3 s = space.lossyScale;
+        _spaceFlat = InPlane(space.rotation) && MathF.Abs(s.x - s.y) <= 1e-5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y));
+        if (!_spaceFlat) return;
+        _o = ToScreen(space, 0f, 0f);
+        _ex = ToScreen(space, 1f, 0f) - _o;
+        _ey = ToScreen(space, 0f, 1f) - _o;
+        if (!float.IsFinite(_o.X + _o.Y + _ex.X + _ex.Y + _ey.X + _ey.Y)) _spaceFlat = false;
+    }
+
+    private XVector2 ToScreen(Transform space, float x, float y) =>
         CanvasGeometry.ToScreen(_root!, space.TransformPoint(new PVector3(x, y, 0f)), _camera);
 }
