@@ -7,6 +7,7 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Plink.Platform.Tests.Physics;
 
 using Path = System.IO.Path;
+using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 /// <summary>
@@ -57,8 +58,18 @@ public class PatchedAetherTests
     // The second run is measured: first use of the library (static constructors, JIT) is not a step's cost.
     private static (ulong trace, long bytes, int impacts) RunTwice()
     {
-        Run();
-        return Run();
+        // A global setting, which the engine's worlds switch off when they have no bullet.
+        bool continuous = Settings.ContinuousPhysics;
+        Settings.ContinuousPhysics = true;
+        try
+        {
+            Run();
+            return Run();
+        }
+        finally
+        {
+            Settings.ContinuousPhysics = continuous;
+        }
     }
 
     private static (ulong trace, long bytes, int impacts) Run()
