@@ -3,12 +3,10 @@ using System.Runtime.Loader;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Plink.Platform.Tests.Physics;
-
-using Path = System.IO.Path;
-using Settings = nkast.Aether.Physics2D.Settings;
-using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 /// <summary>
 /// The game runs on a patched Aether whose step allocates nothing. Fast bullets of several shapes
@@ -39,7 +37,7 @@ public class PatchedAetherTests
 
     private static (ulong, long, int) RunUnpatched()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "unpatched", "Aether.Physics2D.dll");
+        string dll = System.IO.Path.Combine(AppContext.BaseDirectory, "unpatched", "Aether.Physics2D.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing (the test project copies the package's dll there)");
         var context = new UnpatchedContext(dll);
         try
@@ -59,8 +57,8 @@ public class PatchedAetherTests
     private static (ulong trace, long bytes, int impacts) RunTwice()
     {
         // A global setting, which the engine's worlds switch off when they have no bullet.
-        bool continuous = Settings.ContinuousPhysics;
-        Settings.ContinuousPhysics = true;
+        bool continuous = AetherSettings.ContinuousPhysics;
+        AetherSettings.ContinuousPhysics = true;
         try
         {
             Run();
@@ -68,13 +66,13 @@ public class PatchedAetherTests
         }
         finally
         {
-            Settings.ContinuousPhysics = continuous;
+            AetherSettings.ContinuousPhysics = continuous;
         }
     }
 
     private static (ulong trace, long bytes, int impacts) Run()
     {
-        var world = new World(new Vector2(0, -10));
+        var world = new World(new AVec(0, -10));
         var bodies = new List<Body>();
         Build(world, bodies);
 
@@ -122,28 +120,28 @@ public class PatchedAetherTests
         var hexagon = PolygonTools.CreateCircle(0.7f, 6);
         for (int i = 0; i < 24; i++)
         {
-            Body peg = world.CreateBody(new Vector2(-15 + (i % 6) * 6f, -8 + (i / 6) * 5f + (i % 2) * 1.2f), i * 0.4f);
+            Body peg = world.CreateBody(new AVec(-15 + (i % 6) * 6f, -8 + (i / 6) * 5f + (i % 2) * 1.2f), i * 0.4f);
             Fixture f = (i % 4) switch
             {
                 0 => peg.CreateCircle(0.6f, 1),
-                1 => peg.CreateRectangle(1.4f, 0.5f, 1, Vector2.Zero),
+                1 => peg.CreateRectangle(1.4f, 0.5f, 1, AVec.Zero),
                 2 => peg.CreatePolygon(hexagon, 1),
-                _ => peg.CreateEdge(new Vector2(-0.8f, 0), new Vector2(0.8f, 0)),
+                _ => peg.CreateEdge(new AVec(-0.8f, 0), new AVec(0.8f, 0)),
             };
             f.Restitution = 0.9f;
             f.Friction = 0.1f;
         }
 
         // Bullets of each shape, and slow bodies they strike.
-        var speeds = new[] { new Vector2(55, 31), new Vector2(-47, 40), new Vector2(38, -52), new Vector2(-60, -22) };
+        var speeds = new[] { new AVec(55, 31), new AVec(-47, 40), new AVec(38, -52), new AVec(-60, -22) };
         for (int i = 0; i < speeds.Length; i++)
         {
-            Body bullet = world.CreateBody(new Vector2(-2 + i * 1.3f, 9.5f - i * 0.5f), 0, BodyType.Dynamic);
+            Body bullet = world.CreateBody(new AVec(-2 + i * 1.3f, 9.5f - i * 0.5f), 0, BodyType.Dynamic);
             bullet.IsBullet = true;
             Fixture f = i switch
             {
                 0 => bullet.CreateCircle(0.15f, 1),
-                1 => bullet.CreateRectangle(0.3f, 0.2f, 1, Vector2.Zero),
+                1 => bullet.CreateRectangle(0.3f, 0.2f, 1, AVec.Zero),
                 2 => bullet.CreatePolygon(PolygonTools.CreateCircle(0.2f, 6), 1),
                 _ => bullet.CreateCircle(0.1f, 1),
             };
@@ -153,9 +151,9 @@ public class PatchedAetherTests
         }
         for (int i = 0; i < 6; i++)
         {
-            Body box = world.CreateBody(new Vector2(-12 + i * 5f, 4f), i * 0.3f, BodyType.Dynamic);
-            box.CreateRectangle(0.8f, 0.8f, 1, Vector2.Zero).Restitution = 0.5f;
-            box.LinearVelocity = new Vector2(3 - i, 2);
+            Body box = world.CreateBody(new AVec(-12 + i * 5f, 4f), i * 0.3f, BodyType.Dynamic);
+            box.CreateRectangle(0.8f, 0.8f, 1, AVec.Zero).Restitution = 0.5f;
+            box.LinearVelocity = new AVec(3 - i, 2);
             bodies.Add(box);
         }
     }
