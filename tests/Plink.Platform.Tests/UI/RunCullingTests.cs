@@ -165,6 +165,6 @@ public class RunCullingTests
                 break;
         }
         List<Graphic> culled = AssertAgrees(r.canvas);
-        if (change != "the row moves so far children come into view") Assert.True(culled.Count < 200, $"{culled.Count} of the row walked");
+        if (change != "the row moves so far children come into view") Assert.True(culled.Count < r.row.childCount / 4, $"{culled.Count} of the row walked");
     }
 }
