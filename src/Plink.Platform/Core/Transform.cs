@@ -41,10 +41,16 @@ public sealed class Transform : Component
     /// <summary>Drops every kept world value (an object left the hierarchy without a re-parenting).</summary>
     internal static void WorldChanged() => s_epoch++;
 
+    // The physics world whose bodies this transform places (itself or below it): a change tells it.
+    internal PhysicsWorld? physicsWatcher;
+    // Whether a body or collider below this one (not on it) is placed through it.
+    internal bool physicsAbove;
+
     private void Changed()
     {
         version++;
         s_epoch++;
+        if (physicsWatcher != null) physicsWatcher.posesChanged = true;
     }
 
     /// <summary>Composes the world values from the parent's, as the getters define them (same operations, same results).</summary>

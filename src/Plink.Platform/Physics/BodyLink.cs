@@ -7,6 +7,7 @@ namespace Plink.Platform;
 internal sealed class BodyLink
 {
     public Body body = null!;
+    public PhysicsWorld physics = null!;
     public Rigidbody2D? rb;
     public Collider2D? owner;
     public Transform transform = null!;
@@ -21,6 +22,13 @@ internal sealed class BodyLink
     public float bodyAngle;
     public Vector3 scale;
     public bool massDirty;
+
+    /// <summary>The mass is set again at the next sync (or at once by the caller).</summary>
+    public void MarkMass()
+    {
+        massDirty = true;
+        physics.massPending = true;
+    }
 
     // The transforms' versions when the pose was last synced: unchanged means nothing moved it.
     public int poseStamp;
