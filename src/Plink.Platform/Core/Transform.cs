@@ -43,14 +43,16 @@ public sealed class Transform : Component
 
     // The physics world whose bodies this transform places (itself or below it): a change tells it.
     internal PhysicsWorld? physicsWatcher;
-    // Whether a body or collider below this one (not on it) is placed through it.
-    internal bool physicsAbove;
+    // The body link placed by this transform when it is the only one, so a change checks just that link.
+    internal BodyLink? physicsLink;
+    // Whether a change here can move more than one link (a body or collider lies below, or two links start here).
+    internal bool physicsWide;
 
     private void Changed()
     {
         version++;
         s_epoch++;
-        if (physicsWatcher != null) physicsWatcher.posesChanged = true;
+        physicsWatcher?.TransformChanged(this);
     }
 
     /// <summary>Composes the world values from the parent's, as the getters define them (same operations, same results).</summary>

@@ -33,6 +33,8 @@ internal sealed class BodyLink
     // The transforms' versions when the pose was last synced: unchanged means nothing moved it.
     public int poseStamp;
     public bool poseStale = true;
+    // Listed to be checked at the next sync: one of its transforms changed.
+    public bool touched;
 
     // Pose at the start of the step, for bullet sweeps and frozen axes.
     public AVec startCentre;

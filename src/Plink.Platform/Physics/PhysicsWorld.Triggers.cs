@@ -25,6 +25,10 @@ internal sealed partial class PhysicsWorld
     private int _pass;
     private BroadphaseDelegate _addPair = null!;
 
+    // Query every trigger and check every link each step, as the plain passes do: the tests hold the
+    // candidate pairs and the touched links to the same reports and poses.
+    internal bool plainPasses;
+
     private struct Passing
     {
         public Collider2D other;
@@ -103,19 +107,20 @@ internal sealed partial class PhysicsWorld
             if (t.host == null) continue;
             Body tb = t.host.body;
             if (!tb.Enabled || tb.World == null) continue;
-            bool posed = false;
-            AXf xt = default;
             List<Collider2D.ChildProxy> proxies = t.proxies;
             for (int j = 0; j < proxies.Count; j++)
             {
                 Collider2D.ChildProxy pt = proxies[j];
-                List<Collider2D.TriggerCandidate>? near = pt.near;
-                // No fat box meets this one's, so nothing meets its box either.
-                if (near != null && near.Count == 0) continue;
-                if (!posed) { tb.GetTransform(out xt); posed = true; }
+                if (!plainPasses)
+                {
+                    // No fat box meets this one's, so nothing meets its box either.
+                    if (pt.near != null && pt.near.Count == 0) continue;
+                    if (pt.near != null && FromCandidates(t, tb, pt, pt.near, bp)) continue;
+                }
+                tb.GetTransform(out AXf xt);
                 // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
                 pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
-                if (near == null || !FromCandidates(t, tb, ref xt, pt, near, ref box, bp)) QueryProxy(t, tb, ref xt, pt, ref box);
+                QueryProxy(t, tb, ref xt, pt, ref box);
             }
         }
         _near.Clear();
@@ -134,35 +139,49 @@ internal sealed partial class PhysicsWorld
     /// One trigger proxy tested against its candidates; false when the query must decide instead
     /// (its box is outside its fat box, or two or more colliders are new to it this pass).
     /// </summary>
-    private bool FromCandidates(Collider2D t, Body tb, ref AXf xt, Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, ref AABB box, IBroadPhase bp)
+    private bool FromCandidates(Collider2D t, Body tb, Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
     {
         Fixture tf = pt.fixture;
         if (tf.ProxyCount <= pt.child) return false;
         int id = tf.Proxies[pt.child].ProxyId;
-        bp.GetFatAABB(id, out AABB fat);
-        if (!fat.Contains(ref box)) return false;
-        _passing.Clear();
+        bool dynamicTrigger = tb.BodyType == BodyType.Dynamic;
+        bool posed = false;
+        AXf xt = default;
+        AABB box = default;
         long fresh = 0;
         bool twoFresh = false;
-        bool dynamicTrigger = tb.BodyType == BodyType.Dynamic;
+        _passing.Clear();
         for (int k = 0; k < near.Count; k++)
         {
             Collider2D.TriggerCandidate e = near[k];
             Fixture of = e.fixture;
-            if (of.ProxyCount <= e.child || of.Proxies[e.child].ProxyId != e.proxyId || !bp.TestOverlap(id, e.proxyId))
+            if (of.ProxyCount <= e.child || of.Proxies[e.child].ProxyId != e.proxyId)
             {
-                // Gone from the broadphase, or the fat boxes parted: the broadphase reports them again when they meet.
-                near[k] = near[^1];
-                near.RemoveAt(near.Count - 1);
-                k--;
+                // Gone from the broadphase; it is reported again if it comes back.
+                Drop(near, ref k);
                 continue;
+            }
+            Body ob = of.Body;
+            // A trigger that is not dynamic pairs only with dynamic bodies.
+            if (!dynamicTrigger && ob.BodyType != BodyType.Dynamic) continue;
+            if (!bp.TestOverlap(id, e.proxyId))
+            {
+                // The fat boxes parted: the broadphase reports the pair again when they meet.
+                Drop(near, ref k);
+                continue;
+            }
+            if (!posed)
+            {
+                posed = true;
+                tb.GetTransform(out xt);
+                tf.Shape.ComputeAABB(out box, ref xt, pt.child);
+                bp.GetFatAABB(id, out AABB fat);
+                if (!fat.Contains(ref box)) return false;
             }
             // What the query returns: fixtures whose fat box meets the trigger's box.
             bp.GetFatAABB(e.proxyId, out AABB ofat);
             if (!AABB.TestOverlap(ref ofat, ref box)) continue;
-            Body ob = of.Body;
             if (ReferenceEquals(ob, tb) || !ob.Enabled || of.Tag is not Collider2D other) continue;
-            if (!dynamicTrigger && ob.BodyType != BodyType.Dynamic) continue;
             long key = PairKey(t, other);
             Pair? known = FindPair(key);
             if (known != null && known.stamp == _pass) continue;
@@ -186,6 +205,13 @@ internal sealed partial class PhysicsWorld
         }
         _passing.Clear();
         return true;
+    }
+
+    private static void Drop(List<Collider2D.TriggerCandidate> near, ref int k)
+    {
+        near[k] = near[^1];
+        near.RemoveAt(near.Count - 1);
+        k--;
     }
 
     /// <summary>Whether the fixture lies within the trigger margin of the trigger proxy.</summary>

@@ -20,8 +20,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<BodyLink> _links = new(256);
     // The links of rigid bodies, in the order of _links: only they move in a step.
     private readonly List<BodyLink> _bodyLinks = new(64);
-    // Set by a transform that places a body or collider when it changes (Transform.physicsWatcher).
+    // Set when a transform that places bodies or colliders changed: the next sync checks every link.
     internal bool posesChanged;
+    // Links whose own transforms changed, checked alone at the next sync.
+    private readonly List<BodyLink> _touched = new(32);
     private bool _stalePoses;
     internal bool massPending;
     private readonly List<Collider2D> _queue = new(64);
@@ -195,20 +197,20 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (world.IsLocked) return;
         BuildQueued();
-        // Nothing a body or collider is placed by changed, and no link gained or lost a collider: no pose to check.
-        if (posesChanged || _stalePoses)
+        if (posesChanged || _stalePoses || plainPasses)
         {
             posesChanged = _stalePoses = false;
-            for (int i = 0; i < _links.Count; i++)
-            {
-                BodyLink l = _links[i];
-                int stamp = PoseStamp(l);
-                if (!l.poseStale && stamp == l.poseStamp) continue; // nothing moved its transforms
-                SyncPose(l);
-                l.poseStamp = stamp;
-                l.poseStale = false;
-            }
+            for (int i = 0; i < _links.Count; i++) CheckPose(_links[i]);
         }
+        else if (_touched.Count > 0)
+        {
+            // Only links whose own transforms changed, in the order of _links, as the whole walk would go.
+            SortByIndex(_touched);
+            for (int i = 0; i < _touched.Count; i++)
+                if (_touched[i].index >= 0) CheckPose(_touched[i]);
+        }
+        for (int i = 0; i < _touched.Count; i++) _touched[i].touched = false;
+        _touched.Clear();
         if (_queue.Count > 0) BuildQueued(); // scale changes queue colliders
         if (massPending)
         {
@@ -217,6 +219,41 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 if (_links[i].massDirty) ApplyMass(_links[i]);
         }
         for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+    }
+
+    private void CheckPose(BodyLink l)
+    {
+        int stamp = PoseStamp(l);
+        if (!l.poseStale && stamp == l.poseStamp) return; // nothing moved its transforms
+        SyncPose(l);
+        l.poseStamp = stamp;
+        l.poseStale = false;
+    }
+
+    private static void SortByIndex(List<BodyLink> links)
+    {
+        // Insertion sort: a few links a step, and no comparer object.
+        for (int i = 1; i < links.Count; i++)
+        {
+            BodyLink x = links[i];
+            int j = i - 1;
+            while (j >= 0 && links[j].index > x.index) { links[j + 1] = links[j]; j--; }
+            links[j + 1] = x;
+        }
+    }
+
+    /// <summary>A transform that places a body or collider changed (its own values or its parent).</summary>
+    internal void TransformChanged(Transform t)
+    {
+        BodyLink? l = t.physicsLink;
+        if (t.physicsWide || l == null || l.index < 0)
+        {
+            posesChanged = true;
+            return;
+        }
+        if (l.touched) return;
+        l.touched = true;
+        _touched.Add(l);
     }
 
     private void BuildQueued()
@@ -333,11 +370,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
         {
             int v = t.version;
             t.physicsWatcher = this;
+            BodyLink? claimed = t.physicsLink;
+            if (claimed == null || claimed.index < 0) t.physicsLink = link;
+            else if (!ReferenceEquals(claimed, link)) t.physicsWide = true;
             for (Transform? x = t.parent; x is not null; x = x.parent)
             {
                 v = unchecked(v + x.version);
                 x.physicsWatcher = this;
-                x.physicsAbove = true;
+                x.physicsWide = true;
             }
             return v;
         }
@@ -501,9 +541,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void AfterStep(float dt)
     {
-        // Writing a body's own transform changes no other link's stamp unless something placed
-        // through it lies below it; then the next sync checks every link, as for any outside change.
+        // Writing a body's own transform changes no other link's stamp unless it is wide (something
+        // placed through it lies below it); then the next sync checks every link, as for any outside change.
         bool changed = posesChanged;
+        int touched = _touched.Count;
         for (int i = 0; i < _bodyLinks.Count; i++)
         {
             BodyLink l = _bodyLinks[i];
@@ -540,9 +581,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
             // Remember what the transform reads now, so only code moving it pushes it back.
             ReadPose(t, out l.pos, out l.angle);
             l.poseStamp = PoseStamp(l);
-            changed |= t.physicsAbove;
+            changed |= t.physicsWide;
         }
         posesChanged = changed;
+        // Links touched here by this pass's own writes have their stamps already.
+        for (int i = touched; i < _touched.Count; i++) _touched[i].touched = false;
+        _touched.RemoveRange(touched, _touched.Count - touched);
     }
 
     internal override void EndFrame()
