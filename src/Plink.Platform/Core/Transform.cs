@@ -41,10 +41,18 @@ public sealed class Transform : Component
     /// <summary>Drops every kept world value (an object left the hierarchy without a re-parenting).</summary>
     internal static void WorldChanged() => s_epoch++;
 
+    // The physics world whose bodies this transform places (itself or below it): a change tells it.
+    internal PhysicsWorld? physicsWatcher;
+    // The body link placed by this transform when it is the only one, so a change checks just that link.
+    internal BodyLink? physicsLink;
+    // Whether a change here can move more than one link (a body or collider lies below, or two links start here).
+    internal bool physicsWide;
+
     private void Changed()
     {
         version++;
         s_epoch++;
+        physicsWatcher?.TransformChanged(this);
     }
 
     /// <summary>Composes the world values from the parent's, as the getters define them (same operations, same results).</summary>

@@ -34,6 +34,15 @@ public abstract class Collider2D : Behaviour
         public Fixture fixture;
         public int child;
         public DistanceProxy proxy;
+        // A trigger's: the broadphase proxies whose boxes meet this one's (see PhysicsWorld.Triggers.cs).
+        public List<TriggerCandidate>? near;
+    }
+
+    internal struct TriggerCandidate
+    {
+        public Fixture fixture;
+        public int child;
+        public int proxyId;
     }
 
     /// <summary>A trigger reports overlaps and does not push.</summary>
