@@ -1,5 +1,8 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Plink.Platform;
@@ -185,7 +188,19 @@ internal sealed partial class PhysicsWorld
             long key = PairKey(t, other);
             Pair? known = FindPair(key);
             if (known != null && known.stamp == _pass) continue;
-            if (!Overlaps(pt, ref xt, of, other, ref box)) continue;
+            ob.GetTransform(out AXf xo);
+            bool overlapped;
+            if (e.tested && SamePose(ref e.triggerPose, ref xt) && SamePose(ref e.otherPose, ref xo)) overlapped = e.overlapped;
+            else
+            {
+                overlapped = Overlaps(pt, ref xt, of, other, ref box);
+                e.tested = true;
+                e.overlapped = overlapped;
+                e.triggerPose = xt;
+                e.otherPose = xo;
+                near[k] = e;
+            }
+            if (!overlapped) continue;
             _passing.Add(new Passing { other = other, key = key });
             if (known != null && known.overlapping) continue;
             if (fresh == 0) fresh = key;
@@ -207,6 +222,12 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    private static bool SamePose(ref AXf a, ref AXf b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) &&
+        BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y) &&
+        BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
+        BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
+
     private static void Drop(List<Collider2D.TriggerCandidate> near, ref int k)
     {
         near[k] = near[^1];
@@ -226,9 +247,44 @@ internal sealed partial class PhysicsWorld
             float grow = TriggerMargin + BoxSlack;
             if (ob.LowerBound.X - grow > box.UpperBound.X || ob.LowerBound.Y - grow > box.UpperBound.Y ||
                 box.LowerBound.X - grow > ob.UpperBound.X || box.LowerBound.Y - grow > ob.UpperBound.Y) continue;
+            int sure = SureOverlap(pt.fixture.Shape, ref xt, of.Shape, ref xo);
+            if (sure > 0) return true;
+            if (sure < 0) continue;
             if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) <= TriggerMargin) return true;
         }
         return false;
+    }
+
+    // How far inside or outside a circle's centre must lie for the answer to be sure: far above rounding.
+    private const float SureDepth = 1e-3f;
+
+    /// <summary>
+    /// A circle and a polygon, answered without the distance when the answer is sure: 1 when the
+    /// circle's centre lies well inside the polygon (the distance is then 0), -1 when an edge of
+    /// the polygon parts them by well over the margin (the distance is at least that gap), 0 when
+    /// the distance must decide, and for any other pair of shapes.
+    /// </summary>
+    private static int SureOverlap(Shape a, ref AXf xa, Shape b, ref AXf xb)
+    {
+        PolygonShape poly;
+        CircleShape circle;
+        AXf xp, xc;
+        if (a is PolygonShape pa && b is CircleShape cb) { poly = pa; circle = cb; xp = xa; xc = xb; }
+        else if (a is CircleShape ca && b is PolygonShape pb) { poly = pb; circle = ca; xp = xb; xc = xa; }
+        else return 0;
+        AVec world = AXf.Multiply(circle.Position, ref xc);
+        AVec c = AXf.Divide(ref world, ref xp);
+        Vertices vs = poly.Vertices, ns = poly.Normals;
+        float gap = float.NegativeInfinity;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            AVec n = ns[i], v = vs[i];
+            float d = n.X * (c.X - v.X) + n.Y * (c.Y - v.Y);
+            if (d > gap) gap = d;
+        }
+        if (gap < -SureDepth) return 1;
+        if (gap - circle.Radius - poly.Radius > TriggerMargin + SureDepth) return -1;
+        return 0;
     }
 
     private void Stamp(Pair p)

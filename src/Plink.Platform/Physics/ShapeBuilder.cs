@@ -149,8 +149,6 @@ internal sealed class ShapeBuilder
                 fixture = f,
                 child = c,
                 proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c),
-                // Filled inside Aether's step (the broadphase's new pairs), so sized for a crowded
-                // trigger up front: growing it there would allocate mid-attempt.
                 near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(16) : null,
             });
     }
