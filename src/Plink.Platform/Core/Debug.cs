@@ -50,6 +50,10 @@ public ref struct LogLine
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
     public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    // The game's usual figures get overloads of their own: compiled ahead with the engine, where
+    // the generic form is compiled at a line's first use, in the middle of play.
+    public void AppendFormatted(int value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(float value) => _inner.AppendFormatted(value);
     public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
     public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
     public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
