@@ -28,12 +28,12 @@ public sealed class PhysicsBench : IBenchScenario
 
     public bool Run(TextWriter output)
     {
-        bool ok = Measure(output, bullets: 0, judged: true);
-        Measure(output, bullets: 10, judged: false);
+        bool ok = Measure(output, bullets: 0);
+        ok &= Measure(output, bullets: 10);
         return ok;
     }
 
-    private static bool Measure(TextWriter output, int bullets, bool judged)
+    private static bool Measure(TextWriter output, int bullets)
     {
         using var host = new HeadlessHost(new DelegateSceneSource().Add("bench", _ => { }));
         host.LoadScene(0);
@@ -59,13 +59,13 @@ public sealed class PhysicsBench : IBenchScenario
         string tag = bullets == 0 ? "physics" : $"physics with {bullets} bullets";
         double perFrame = (double)bytes / Measured;
         double ms = 1000.0 / Stopwatch.Frequency;
-        output.WriteLine($"{tag} allocated: {perFrame:0.##} bytes/frame{(judged ? "" : " (Aether's time-of-impact pass, not judged)")}");
+        output.WriteLine($"{tag} allocated: {perFrame:0.##} bytes/frame");
         output.WriteLine($"{tag} frame: {frameTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} physics: {physics.physicsStepTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} aether step: {physics.aetherStepTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} overhead ratio: {(double)physics.physicsStepTicks / Math.Max(1, physics.aetherStepTicks):0.###} (physics / aether step)");
         output.WriteLine($"{tag} reports heard: {hits}");
-        return !judged || bytes == 0;
+        return bytes == 0;
     }
 
     private static void Build(List<Counter> counters, int bullets)

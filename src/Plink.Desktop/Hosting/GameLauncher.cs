@@ -54,6 +54,7 @@ internal static class GameLauncher
             return 1;
         }
         if (isDemo) Debug.Log("no scenes in the build order: showing the built-in demo");
+        if (!options.isScripted) WindowsConsole.HideIfOwnedAlone();
 
         try
         {

@@ -40,12 +40,25 @@ public static class OggReader
             if (rate is < 8000 or > 192000) throw Bad($"a sample rate of {rate} Hz is not one a sound device takes");
             long frames = vorbis.TotalSamples;
             if (frames / (double)rate > MaxSeconds) throw Bad($"{frames / (double)rate:0} s is too long for a sound");
-            var pcm = new List<short>(frames > 0 ? (int)Math.Min(frames * channels, int.MaxValue) : 0);
+            // Decoded straight into the clip's array when the stream says its length (it grows if
+            // the stream runs on past that, and is cut to what was read).
+            var pcm = new short[frames > 0 ? (int)Math.Min(frames * channels, MaxSeconds * rate * channels) : 4096 * channels];
             var buffer = new float[4096 * channels];
+            int count = 0;
             for (int n; (n = vorbis.ReadSamples(buffer, 0, buffer.Length)) > 0;)
-                for (int i = 0; i < n; i++) pcm.Add((short)Math.Clamp(MathF.Round(buffer[i] * 32767f), short.MinValue, short.MaxValue));
-            if (pcm.Count == 0) throw Bad("the stream holds no sound");
-            return AudioClip.Create(name, pcm.ToArray(), channels, rate, source);
+            {
+                if (count + n > pcm.Length)
+                {
+                    if ((count + n) / channels / (double)rate > MaxSeconds) throw Bad($"more than {MaxSeconds:0} s is too long for a sound");
+                    Array.Resize(ref pcm, Math.Max(count + n, pcm.Length * 2));
+                }
+                Span<short> into = pcm.AsSpan(count, n);
+                for (int i = 0; i < n; i++) into[i] = (short)Math.Clamp(MathF.Round(buffer[i] * 32767f), short.MinValue, short.MaxValue);
+                count += n;
+            }
+            if (count == 0) throw Bad("the stream holds no sound");
+            if (count != pcm.Length) Array.Resize(ref pcm, count);
+            return AudioClip.Create(name, pcm, channels, rate, source);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException or NotSupportedException or IOException and not FileNotFoundException)
         {

@@ -6,7 +6,7 @@ namespace Plink.Platform;
 /// </summary>
 /// <param name="physicsStepTicks">Stopwatch ticks spent in the whole physics step (ours and Aether's).</param>
 /// <param name="aetherStepTicks">Stopwatch ticks spent inside Aether's own step.</param>
-/// <param name="aetherStepBytes">Managed bytes allocated inside Aether's step (its time-of-impact pass, with our contact callbacks).</param>
+/// <param name="aetherStepBytes">Managed bytes allocated inside Aether's step (Aether's own, with our contact callbacks').</param>
 /// <param name="runningSequences">Timed sequences running now.</param>
 /// <param name="fixedStepsLastFrame">Fixed steps the last frame ran.</param>
 public readonly record struct EngineStatistics(long physicsStepTicks, long aetherStepTicks, long aetherStepBytes, int runningSequences, int fixedStepsLastFrame)

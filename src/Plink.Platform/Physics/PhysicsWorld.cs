@@ -34,7 +34,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     // Figures for the benchmark: time in the whole physics step and in Aether's own step.
     internal long stepTicks, worldStepTicks;
 
-    // Bytes allocated inside Aether's step (its time-of-impact pass, with our contact callbacks): benches tell it from ours.
+    // Bytes allocated inside Aether's step (Aether's own, with our contact callbacks'): benches tell it from ours.
     internal long worldStepBytes;
 
     public PhysicsWorld()
@@ -236,7 +236,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 ReadPose(t, out AVec pos, out float angle);
                 var own = new BodyLink { owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
                 own.body = world.CreateBody(pos, angle, BodyType.Static);
-                // Out of Aether's time-of-impact pass for ordinary bodies, which allocates for every pair it sweeps; a bullet still sweeps against it.
+                // Out of Aether's time-of-impact pass for ordinary bodies, which costs time for every pair it sweeps; a bullet still sweeps against it.
                 own.body.IgnoreCCD = true;
                 own.body.Tag = own;
                 c.ownLink = own;
@@ -370,7 +370,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             TOIPositionIterations = Aether.Settings.TOIPositionIterations,
             AutoClearForces = true,
         };
-        // Aether's time-of-impact pass allocates for every candidate pair; only bullets need it.
+        // Aether's time-of-impact pass costs time for every candidate pair; only bullets need it.
         Aether.Settings.ContinuousPhysics = _bulletCount > 0;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
