@@ -22,6 +22,8 @@ for rid in "${rids[@]}"; do
     esac
     out="$dist/plink-$rid"
     rm -rf "$out"
+    # Compiled images left from a publish made another way would be taken as up to date.
+    rm -rf "src/Plink.Desktop/obj/Release/net10.0/$rid/R2R"
     echo "== $rid -> $out"
     dotnet publish src/Plink.Desktop --nologo -v quiet -c Release -r "$rid" --self-contained true -o "$out"
     if [ ! -f "$out/content/build.json" ]; then

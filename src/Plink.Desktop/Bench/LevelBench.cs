@@ -23,6 +23,8 @@ internal sealed class LevelBench : IBenchScenario
     public bool Run(TextWriter output)
     {
         JsonSceneSource? source = LevelPlay.Content(output, "levels");
+        PhysicsProfile.enabled = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
+        PhysicsProfile.Reset();
         if (source == null) return true;
         bool ok = true;
         List<int> levels = LevelProof.Levels(source);
@@ -44,6 +46,7 @@ internal sealed class LevelBench : IBenchScenario
                 warm = Solve(source, level, solution, TextWriter.Null) ?? warm;
             ok &= Report(output, level, "warm", warm);
         }
+        if (PhysicsProfile.enabled) PhysicsProfile.Print(output, "levels");
         return ok;
     }
 

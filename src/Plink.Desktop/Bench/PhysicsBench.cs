@@ -41,6 +41,8 @@ public sealed class PhysicsBench : IBenchScenario
         var counters = new List<Counter>();
         Build(counters, bullets);
         host.Frames(Warmup);
+        PhysicsProfile.enabled = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
+        PhysicsProfile.Reset();
 
         EngineStatistics start = host.engine.statistics;
         long frameTicks = 0;
@@ -65,6 +67,7 @@ public sealed class PhysicsBench : IBenchScenario
         output.WriteLine($"{tag} aether step: {physics.aetherStepTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} overhead ratio: {(double)physics.physicsStepTicks / Math.Max(1, physics.aetherStepTicks):0.###} (physics / aether step)");
         output.WriteLine($"{tag} reports heard: {hits}");
+        if (PhysicsProfile.enabled) PhysicsProfile.Print(output, tag);
         return bytes == 0;
     }
 

@@ -119,33 +119,84 @@ internal sealed class SessionBench : IBenchScenario
         return best;
     }
 
-    /// <summary>Prints first ten against last ten; true when the last ten's p50 and p99 are within 10 % of the first ten's and the solution passed.</summary>
+    /// <summary>
+    /// Prints the first ten attempts against the last ten failed ones; true when neither p50 nor p99
+    /// grew by more than 10 % and the solution passed. A group's verdict figures are the medians of
+    /// its attempts' own p50 and p99 (224 frames or so each), so a burst of load on the machine that
+    /// spoils an attempt or two does not decide; the pooled figures over all the group's frames are
+    /// printed beside them, and so is the trend of the attempts' p50 over the whole session.
+    /// </summary>
     internal static bool Compare(TextWriter output, string tag, List<AttemptFigures> failed, AttemptFigures solved, bool window)
     {
-        Figures a = Of(failed.Take(Compared)), b = Of(failed.Skip(failed.Count - Compared)), s = Of([solved]);
-        double r50 = b.p50 / a.p50, r99 = b.p99 / a.p99;
+        List<AttemptFigures> first = failed.Take(Compared).ToList(), last = failed.Skip(failed.Count - Compared).ToList();
+        Figures a = Of(first), b = Of(last), s = Of([solved]);
+        double r50 = b.typicalP50 / a.typicalP50, r99 = b.typicalP99 / a.typicalP99;
         string what = window ? "update+draw" : "frame";
-        string Present(Figures f) => window ? FormattableString.Invariant($"; Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms") : "";
-        output.WriteLine(FormattableString.Invariant($"{tag}: first {Compared} attempts {what} p50 {a.p50:0.000} ms, p99 {a.p99:0.000} ms ({a.frames} frames){Present(a)}"));
-        output.WriteLine(FormattableString.Invariant($"{tag}: last {Compared} failed attempts {what} p50 {b.p50:0.000} ms, p99 {b.p99:0.000} ms ({b.frames} frames){Present(b)}"));
-        output.WriteLine(FormattableString.Invariant($"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00}"));
-        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms{Present(s)}"));
-        return solved.passed && r50 <= 1.1 && r99 <= 1.1;
+        string Apart(Figures f) => window
+            ? FormattableString.Invariant($"; update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms; Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
+            : "";
+        string Line(string group, Figures f) => FormattableString.Invariant(
+            $"{tag}: {group} {what} p50 {f.typicalP50:0.000} ms, p99 {f.typicalP99:0.000} ms (medians of the attempts'; all {f.frames} frames pooled: p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms){Apart(f)}");
+        output.WriteLine(Line($"first {Compared} attempts", a));
+        output.WriteLine(Line($"last {Compared} failed attempts", b));
+        output.WriteLine(FormattableString.Invariant($"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (pooled: p50 {b.p50 / a.p50:0.00}, p99 {b.p99 / a.p99:0.00}); trend of the attempts' p50 over the session {Trend(failed):+0.0;-0.0} %"));
+        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms{Apart(s)}"));
+        bool flat = r50 <= 1.1 && r99 <= 1.1;
+        if (!flat) output.WriteLine($"{tag}: FAILED: frames grew by more than 10 % over the session");
+        return solved.passed && flat;
     }
 
-    private readonly record struct Figures(double p50, double p99, int frames, double presentP50, double presentP99);
+    private readonly record struct Figures(double p50, double p99, int frames, double typicalP50, double typicalP99,
+        double updateP50, double drawP50, double presentP50, double presentP99);
 
-    private static Figures Of(IEnumerable<AttemptFigures> attempts)
+    private static Figures Of(List<AttemptFigures> attempts)
     {
         var cpu = new List<double>();
+        var update = new List<double>();
+        var draw = new List<double>();
         var present = new List<double>();
+        var p50s = new List<double>();
+        var p99s = new List<double>();
         foreach (AttemptFigures a in attempts)
+        {
+            var own = new List<double>(a.frames.Count);
             foreach (FrameSample f in a.frames)
             {
                 cpu.Add(f.cpuMs);
+                own.Add(f.cpuMs);
+                update.Add(f.ms);
+                draw.Add(f.drawMs);
                 present.Add(f.presentMs);
             }
+            if (own.Count == 0) continue;
+            p50s.Add(LevelPlay.Percentile(own, 0.5));
+            p99s.Add(LevelPlay.Percentile(own, 0.99));
+        }
         return new Figures(LevelPlay.Percentile(cpu, 0.5), LevelPlay.Percentile(cpu, 0.99), cpu.Count,
+            LevelPlay.Percentile(p50s, 0.5), LevelPlay.Percentile(p99s, 0.5),
+            LevelPlay.Percentile(update, 0.5), LevelPlay.Percentile(draw, 0.5),
             LevelPlay.Percentile(present, 0.5), LevelPlay.Percentile(present, 0.99));
+    }
+
+    /// <summary>
+    /// How much the attempts' p50 grows from the first attempt to the last, in percent of the first
+    /// ten's: the median of the slopes between every two attempts, which a few spoilt attempts do not move.
+    /// </summary>
+    internal static double Trend(List<AttemptFigures> attempts)
+    {
+        var p50 = new List<double>(attempts.Count);
+        foreach (AttemptFigures a in attempts)
+        {
+            var own = new List<double>(a.frames.Count);
+            foreach (FrameSample f in a.frames) own.Add(f.cpuMs);
+            p50.Add(LevelPlay.Percentile(own, 0.5));
+        }
+        if (p50.Count < 2) return 0;
+        var slopes = new List<double>(p50.Count * (p50.Count - 1) / 2);
+        for (int i = 0; i < p50.Count; i++)
+            for (int j = i + 1; j < p50.Count; j++)
+                if (double.IsFinite(p50[i]) && double.IsFinite(p50[j])) slopes.Add((p50[j] - p50[i]) / (j - i));
+        double start = LevelPlay.Percentile(p50.Take(Compared).ToList(), 0.5);
+        return slopes.Count == 0 || !(start > 0) ? 0 : 100.0 * LevelPlay.Percentile(slopes, 0.5) * (p50.Count - 1) / start;
     }
 }

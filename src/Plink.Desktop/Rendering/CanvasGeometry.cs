@@ -241,3 +241,73 @@ internal static class CanvasGeometry
         return new XVector2(Math.Clamp(c.X + dx * t, 0f, 1f), Math.Clamp(c.Y + dy * t, 0f, 1f));
     }
 }
+
+/// <summary>
+/// A canvas's view as the draw walk asks it about runs of many children (a strip's markers): a box
+/// of the parent's plane misses when its corners' screen box misses the view. That box holds every
+/// image of the run only when the parent turns about z alone and scales x and y alike, and the
+/// canvas reaches the screen without a turn out of the plane; otherwise the answer is no.
+/// </summary>
+internal sealed class CanvasView : IWidgetView
+{
+    // Pixels of slack, so rounding in the two ways of mapping never passes by an image its own test would draw.
+    private const float Slack = 2f;
+
+    private Canvas? _root;
+    private Camera? _camera;
+    private Rectangle _clip;
+    private bool _flat;
+
+    public void Begin(Canvas root, Camera? camera, Rectangle clip)
+    {
+        _root = root;
+        _camera = camera;
+        _clip = clip;
+        _space = null;
+        bool world = root.renderMode == RenderMode.WorldSpace;
+        _flat = world ? camera != null && InPlane(camera.transform.rotation) : InPlane(root.transform.rotation);
+    }
+
+    public void End()
+    {
+        _root = null;
+        _camera = null;
+        _space = null;
+    }
+
+    private static bool InPlane(Plink.Platform.Quaternion q) => MathF.Abs(q.x) <= 1e-6f && MathF.Abs(q.y) <= 1e-6f;
+
+    // The parent asked about last and how its plane lands on the screen (an affine map: where its
+    // origin goes and where its unit x and y steps go), kept for the rest of the canvas's walk, in
+    // which nothing moves.
+    private Transform? _space;
+    private bool _spaceFlat;
+    private XVector2 _o, _ex, _ey;
+
+    public bool Misses(Transform space, Rect box)
+    {
+        if (!_flat || _root == null) return false;
+        if (!ReferenceEquals(space, _space)) Map(space);
+        if (!_spaceFlat) return false;
+        XVector2 a = _o + _ex * box.xMin + _ey * box.yMin, b = _o + _ex * box.xMin + _ey * box.yMax;
+        XVector2 c = _o + _ex * box.xMax + _ey * box.yMax, d = _o + _ex * box.xMax + _ey * box.yMin;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < _clip.Left - Slack || minX > _clip.Right + Slack || maxY < _clip.Top - Slack || minY > _clip.Bottom + Slack;
+    }
+
+    private void Map(Transform space)
+    {
+        _space = space;
+        PVector3 s = space.lossyScale;
+        _spaceFlat = InPlane(space.rotation) && MathF.Abs(s.x - s.y) <= 1e-5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y));
+        if (!_spaceFlat) return;
+        _o = ToScreen(space, 0f, 0f);
+        _ex = ToScreen(space, 1f, 0f) - _o;
+        _ey = ToScreen(space, 0f, 1f) - _o;
+        if (!float.IsFinite(_o.X + _o.Y + _ex.X + _ex.Y + _ey.X + _ey.Y)) _spaceFlat = false;
+    }
+
+    private XVector2 ToScreen(Transform space, float x, float y) =>
+        CanvasGeometry.ToScreen(_root!, space.TransformPoint(new PVector3(x, y, 0f)), _camera);
+}

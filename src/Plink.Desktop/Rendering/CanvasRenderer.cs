@@ -29,6 +29,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private bool _textOpen;
     private Rectangle _clip; // the canvas being drawn: what lies wholly outside is not drawn
+    private readonly CanvasView _view = new();
 
     public CanvasRenderer(GraphicsDevice device) => _mesh = new MeshBatch(device);
 
@@ -72,8 +73,9 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         if (clip.Width <= 0 || clip.Height <= 0) return;
         ctx.device.ScissorRectangle = clip;
         _clip = clip;
-
-        canvas.GetGraphicsInDrawOrder(_graphics);
+        _view.Begin(canvas, cam, clip);
+        canvas.GetGraphicsInDrawOrder(_graphics, _view);
+        _view.End();
         for (int i = 0; i < _graphics.Count; i++)
         {
             switch (_graphics[i])

@@ -43,7 +43,11 @@ public class UI_PlayerNotices : MonoBehaviour
     private const int SpareMarks = 8;
 
     private readonly List<Mark> _live = new(SpareMarks);
-    private readonly Dictionary<(int ms, bool onPoint, string language), string> _markWords = new();
+    // A hit's words by its figure (twice the milliseconds, plus one when on time) in the language
+    // they were made in. Kept on a plain number: a tuple key would make the first hits of a run
+    // compile dictionary code of their own.
+    private readonly Dictionary<int, string> _markWords = new();
+    private string _markWordsLanguage = "";
     private readonly Stack<Mark> _spare = new(SpareMarks);
     private Transform? _spareHolder;
 
@@ -133,7 +137,12 @@ public class UI_PlayerNotices : MonoBehaviour
     // A hit's words are made once per figure and language and then kept.
     private string? WordsOf(HitReport hit)
     {
-        var key = (hit.offsetMs, hit.onPoint, Strings.language);
+        if (!string.Equals(_markWordsLanguage, Strings.language, StringComparison.Ordinal))
+        {
+            _markWords.Clear();
+            _markWordsLanguage = Strings.language;
+        }
+        int key = hit.offsetMs * 2 + (hit.onPoint ? 1 : 0);
         if (!_markWords.TryGetValue(key, out string? text) && NoticeText.Mark(hit) is (string made, _))
             _markWords[key] = text = made;
         return text;

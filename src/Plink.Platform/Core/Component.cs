@@ -30,6 +30,9 @@ public abstract class Component : EngineObject
 
     public Transform transform => gameObject.transform;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal GameObject? attachedObject => _gameObject;
+
     public LifecycleState lifecycleState => state;
 
     /// <summary>Where the component stands, for a message about a call that came at the wrong time.</summary>

@@ -187,7 +187,7 @@ public sealed partial class Engine
         if (!go.IsAlive) return;
         Transform t = go.transform;
         Transform.WorldChanged();
-        if (t.parent != null) t.parent.children.Remove(t);
+        if (t.parent != null) t.parent.ChildRemoved(t);
         else go.sceneRef?.roots.Remove(go);
         go.sceneRef = null;
         // No longer reachable from its scene: deactivate the subtree (exits and OnDisable), then destroy it.
@@ -205,6 +205,8 @@ public sealed partial class Engine
         }
         List<Transform> kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++) Kill(kids[i].gameObject);
+        // Up through the parent it was taken from, as the hit test's counts are.
+        if (go.tagCounted) go.transform.AddTagged(-1);
         go.IsAlive = false;
     }
 
@@ -214,6 +216,7 @@ public sealed partial class Engine
         DeactivateComponent(c);
         KillComponent(c);
         c.gameObject.components.Remove(c);
+        c.gameObject.transform.ShapeChanged();
     }
 
     /// <summary>Marks a component destroyed; one that was awoken gets OnDestroy and loses its sequences.</summary>

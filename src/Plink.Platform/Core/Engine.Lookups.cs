@@ -72,6 +72,8 @@ public sealed partial class Engine
     private static GameObject? FindNamedIn(GameObject go, string value, bool byTag)
     {
         if (!go.activeInHierarchyFlag || !go.IsAlive) return null;
+        // Nothing below is tagged: the camera is found without visiting every marker of a long strip.
+        if (byTag && go.transform.tagged == 0 && value != GameObject.Untagged) return null;
         if (byTag ? go.tag == value : go.name == value) return go;
         List<Transform> kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++)

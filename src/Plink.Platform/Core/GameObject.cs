@@ -33,7 +33,24 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
 
-    public string tag { get; set; } = "Untagged";
+    private string _tag = Untagged;
+
+    internal const string Untagged = "Untagged";
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            bool was = tagCounted;
+            _tag = value;
+            // A destroyed object has left the counts already.
+            if (was != tagCounted && IsAlive) transform.AddTagged(was ? -1 : 1);
+        }
+    }
+
+    /// <summary>Counted in the transforms above (see <see cref="Transform.tagged"/>).</summary>
+    internal bool tagCounted => _tag != Untagged;
 
     public int layer { get; set; }
 
@@ -68,6 +85,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
+        transform.ShapeChanged();
         Engine.Current?.OnComponentAdded(c);
         return c;
     }

@@ -28,6 +28,46 @@ public sealed class Transform : Component
         for (Transform? t = this; t is not null; t = t._parent) t.catchers += n;
     }
 
+    /// <summary>Objects in this subtree, itself included, whose tag is not "Untagged": a tag lookup skips a subtree without any.</summary>
+    internal int tagged { get; private set; }
+
+    internal void AddTagged(int n)
+    {
+        for (Transform? t = this; t is not null; t = t._parent) t.tagged += n;
+    }
+
+    // Boxes over runs of many children, made when a draw walk first asks (see ChildBounds), and
+    // this transform's place in its parent's list as the parent's boxes know it.
+    internal ChildBounds? childBounds;
+    internal int indexInParent;
+
+    /// <summary>Something that decides this object's drawn box changed: its rect, its components, or whether it has children.</summary>
+    internal void ShapeChanged()
+    {
+        if (_parent is { childBounds: { } b }) b.ChildChanged(this);
+    }
+
+    private void ChildAppended(Transform child)
+    {
+        children.Add(child);
+        child.indexInParent = children.Count - 1;
+        childBounds?.Appended(child);
+        if (children.Count == 1) ShapeChanged();
+    }
+
+    // Removing or reordering shifts the places the boxes know: they are made again when next asked.
+    private void ChildrenReordered()
+    {
+        childBounds = null;
+        if (children.Count == 0) ShapeChanged();
+    }
+
+    internal void ChildRemoved(Transform child)
+    {
+        children.Remove(child);
+        ChildrenReordered();
+    }
+
     /// <summary>Bumped on every change of this transform's local values or parent (the physics layer watches it).</summary>
     public int version { get; private set; }
 
@@ -41,10 +81,19 @@ public sealed class Transform : Component
     /// <summary>Drops every kept world value (an object left the hierarchy without a re-parenting).</summary>
     internal static void WorldChanged() => s_epoch++;
 
+    // The physics world whose bodies this transform places (itself or below it): a change tells it.
+    internal PhysicsWorld? physicsWatcher;
+    // The body link placed by this transform when it is the only one, so a change checks just that link.
+    internal BodyLink? physicsLink;
+    // Whether a change here can move more than one link (a body or collider lies below, or two links start here).
+    internal bool physicsWide;
+
     private void Changed()
     {
         version++;
         s_epoch++;
+        if (_parent is { childBounds: { } b }) b.ChildChanged(this);
+        physicsWatcher?.TransformChanged(this);
     }
 
     /// <summary>Composes the world values from the parent's, as the getters define them (same operations, same results).</summary>
@@ -100,6 +149,7 @@ public sealed class Transform : Component
         if (_parent == null) return;
         _parent.children.Remove(this);
         _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+        _parent.ChildrenReordered();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -287,15 +337,17 @@ public sealed class Transform : Component
         Scene? oldScene = go.scene;
         if (_parent != null)
         {
-            _parent.children.Remove(this);
+            _parent.ChildRemoved(this);
             if (catchers != 0) _parent.AddCatchers(-catchers);
+            if (tagged != 0) _parent.AddTagged(-tagged);
         }
         else go.sceneRef?.roots.Remove(go);
         _parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            newParent.ChildAppended(this);
             if (catchers != 0) newParent.AddCatchers(catchers);
+            if (tagged != 0) newParent.AddTagged(tagged);
             go.sceneRef = null;
         }
         else
@@ -319,8 +371,9 @@ public sealed class Transform : Component
     internal void SetParentQuiet(Transform newParent)
     {
         _parent = newParent;
-        newParent.children.Add(this);
+        newParent.ChildAppended(this);
         if (catchers != 0) newParent.AddCatchers(catchers);
+        if (tagged != 0) newParent.AddTagged(tagged);
         gameObject.sceneRef = null;
         Changed();
     }

@@ -7,6 +7,7 @@ namespace Plink.Platform;
 internal sealed class BodyLink
 {
     public Body body = null!;
+    public PhysicsWorld physics = null!;
     public Rigidbody2D? rb;
     public Collider2D? owner;
     public Transform transform = null!;
@@ -22,9 +23,18 @@ internal sealed class BodyLink
     public Vector3 scale;
     public bool massDirty;
 
+    /// <summary>The mass is set again at the next sync (or at once by the caller).</summary>
+    public void MarkMass()
+    {
+        massDirty = true;
+        physics.massPending = true;
+    }
+
     // The transforms' versions when the pose was last synced: unchanged means nothing moved it.
     public int poseStamp;
     public bool poseStale = true;
+    // Listed to be checked at the next sync: one of its transforms changed.
+    public bool touched;
 
     // Pose at the start of the step, for bullet sweeps and frozen axes.
     public AVec startCentre;

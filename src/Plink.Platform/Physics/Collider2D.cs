@@ -34,6 +34,18 @@ public abstract class Collider2D : Behaviour
         public Fixture fixture;
         public int child;
         public DistanceProxy proxy;
+        // A trigger's: the broadphase proxies whose boxes meet this one's (see PhysicsWorld.Triggers.cs).
+        public List<TriggerCandidate>? near;
+    }
+
+    internal struct TriggerCandidate
+    {
+        public Fixture fixture;
+        public int child;
+        public int proxyId;
+        // The last overlap test and the two poses it was made at: the same poses give the same answer.
+        public bool tested, overlapped;
+        public nkast.Aether.Physics2D.Common.Transform triggerPose, otherPose;
     }
 
     /// <summary>A trigger reports overlaps and does not push.</summary>

@@ -30,9 +30,9 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void SweepBullets()
     {
-        for (int i = 0; i < _links.Count; i++)
+        for (int i = 0; i < _bodyLinks.Count; i++)
         {
-            BodyLink l = _links[i];
+            BodyLink l = _bodyLinks[i];
             if (!l.IsBullet || l.colliders.Count == 0) continue;
             Body body = l.body;
             AVec c0 = l.startCentre, c1 = body.WorldCenter;

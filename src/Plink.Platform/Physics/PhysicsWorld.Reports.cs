@@ -9,6 +9,7 @@ internal sealed partial class PhysicsWorld
     private void Send(Pair p, in RawEvent e, bool enter, bool trigger)
     {
         Collider2D a = p.a, b = p.b;
+        if (PhysicsProfile.trace) PhysicsProfile.FoldReport(_batch, a.id, b.id, enter, trigger);
         if (trigger)
         {
             SendToBoth(a, CallbackMask.Trigger, enter ? TriggerEnter : TriggerExit, b);

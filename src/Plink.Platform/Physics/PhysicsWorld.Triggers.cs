@@ -1,62 +1,92 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using Aether = nkast.Aether.Physics2D;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Plink.Platform;
 
 // The trigger pass: trigger overlaps found where each step ended (see PhysicsWorld.Contacts.cs).
+//
+// Aether's broadphase already finds every pair of proxies whose fat boxes begin to meet; sensor
+// pairs never become Aether contacts (a trigger collides with nothing), so those pairs are kept
+// here instead, on the trigger's proxy, until the fat boxes part. A trigger proxy then tests only
+// its candidates, and one with none is skipped. This finds what a query of the world with the
+// trigger's box would find: the trigger's box lies inside its own fat box, so every fixture whose
+// fat box meets it is a candidate. Reports come in the order such queries gave: triggers in order,
+// and where one proxy meets two or more new colliders in a pass, the query itself is run for it,
+// since the order within a query is the tree's.
 internal sealed partial class PhysicsWorld
 {
     private readonly List<Collider2D> _triggers = new(32);
     private readonly List<Pair> _overlapping = new(256);
     private readonly QueryReportFixtureDelegate _queryTrigger;
     private readonly List<Fixture> _near = new(16);
+    private readonly List<Passing> _passing = new(16);
     private Body? _triggerBody;
     private int _pass;
-    // Boxes of every dynamic fixture where the step ended, when there are few enough to test one by one.
-    private readonly AABB[] _dynamicBoxes = new AABB[MaxDynamicBoxes];
-    private int _dynamicBoxCount;
-    private const int MaxDynamicBoxes = 32;
+    private BroadphaseDelegate _addPair = null!;
 
-    /// <summary>
-    /// Fills _dynamicBoxes; false when there are too many dynamic fixtures for it to be worth it.
-    /// A box is widened by the trigger margin and the polygon skin, so a box that misses a
-    /// trigger's box means the distance test would have failed too.
-    /// </summary>
-    private bool CollectDynamicBoxes()
+    // Query every trigger and check every link each step, as the plain passes do: the tests hold the
+    // candidate pairs and the touched links to the same reports and poses.
+    internal bool plainPasses;
+
+    private struct Passing
     {
-        _dynamicBoxCount = 0;
-        BodyCollection bodies = world.BodyList;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            Body b = bodies[i];
-            if (b.BodyType != BodyType.Dynamic || !b.Enabled) continue;
-            b.GetTransform(out AXf xf);
-            var fixtures = b.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
-            {
-                Shape shape = fixtures[f].Shape;
-                float grow = TriggerMargin + 2f * Aether.Settings.PolygonRadius + (shape.ShapeType == ShapeType.Circle ? 0f : shape.Radius);
-                for (int c = 0; c < shape.ChildCount; c++)
-                {
-                    if (_dynamicBoxCount == MaxDynamicBoxes) return false;
-                    shape.ComputeAABB(out AABB box, ref xf, c);
-                    box.LowerBound.X -= grow; box.LowerBound.Y -= grow;
-                    box.UpperBound.X += grow; box.UpperBound.Y += grow;
-                    _dynamicBoxes[_dynamicBoxCount++] = box;
-                }
-            }
-        }
-        return true;
+        public Collider2D other;
+        public long key;
     }
 
-    private bool NearDynamic(ref AABB box)
+    // Slack above the trigger margin for the box test before the exact distance: far above rounding.
+    private const float BoxSlack = 1e-3f;
+
+    private void HookBroadphase()
     {
-        for (int i = 0; i < _dynamicBoxCount; i++)
-            if (AABB.TestOverlap(ref _dynamicBoxes[i], ref box)) return true;
-        return false;
+        ContactManager cm = world.ContactManager;
+        _addPair = cm.OnBroadphaseCollision;
+        cm.OnBroadphaseCollision = OnBroadphasePair;
+    }
+
+    private static bool IsTrigger(Fixture f) => f.IsSensor && f.Tag is Collider2D;
+
+    /// <summary>A new pair of meeting fat boxes: a trigger's is kept as a candidate, any other goes on to Aether.</summary>
+    private void OnBroadphasePair(int idA, int idB)
+    {
+        IBroadPhase bp = world.ContactManager.BroadPhase;
+        FixtureProxy a = bp.GetProxy(idA), b = bp.GetProxy(idB);
+        bool ta = IsTrigger(a.Fixture), tb = IsTrigger(b.Fixture);
+        if (!ta && !tb)
+        {
+            _addPair(idA, idB);
+            return;
+        }
+        // Aether would make no contact of it: a trigger's fixture collides with nothing.
+        if (ReferenceEquals(a.Fixture.Body, b.Fixture.Body)) return;
+        if (ta) Remember(a, b);
+        if (tb) Remember(b, a);
+    }
+
+    private static void Remember(FixtureProxy trigger, FixtureProxy other)
+    {
+        var c = (Collider2D)trigger.Fixture.Tag;
+        List<Collider2D.ChildProxy> proxies = c.proxies;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            Collider2D.ChildProxy pt = proxies[i];
+            if (!ReferenceEquals(pt.fixture, trigger.Fixture) || pt.child != trigger.ChildIndex || pt.near == null) continue;
+            List<Collider2D.TriggerCandidate> near = pt.near;
+            var entry = new Collider2D.TriggerCandidate { fixture = other.Fixture, child = other.ChildIndex, proxyId = other.ProxyId };
+            for (int k = 0; k < near.Count; k++)
+            {
+                if (near[k].proxyId != other.ProxyId) continue;
+                // The same proxy met again (its body was disabled and enabled), or an id reused by a newer proxy.
+                near[k] = entry;
+                return;
+            }
+            near.Add(entry);
+            return;
+        }
     }
 
     private bool QueryTrigger(Fixture f)
@@ -73,50 +103,27 @@ internal sealed partial class PhysicsWorld
     private void TriggerPass()
     {
         _pass++;
-        // A trigger that is not dynamic pairs only with dynamic bodies: with none near it, its query would find nothing that counts.
-        bool fewDynamic = CollectDynamicBoxes();
+        IBroadPhase bp = world.ContactManager.BroadPhase;
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider2D t = _triggers[i];
             if (t.host == null) continue;
             Body tb = t.host.body;
             if (!tb.Enabled || tb.World == null) continue;
-            tb.GetTransform(out AXf xt);
-            foreach (Collider2D.ChildProxy pt in t.proxies)
+            List<Collider2D.ChildProxy> proxies = t.proxies;
+            for (int j = 0; j < proxies.Count; j++)
             {
+                Collider2D.ChildProxy pt = proxies[j];
+                if (!plainPasses)
+                {
+                    // No fat box meets this one's, so nothing meets its box either.
+                    if (pt.near != null && pt.near.Count == 0) continue;
+                    if (pt.near != null && FromCandidates(t, tb, pt, pt.near, bp)) continue;
+                }
+                tb.GetTransform(out AXf xt);
                 // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
                 pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
-                if (fewDynamic && tb.BodyType != BodyType.Dynamic && !NearDynamic(ref box)) continue;
-                _near.Clear();
-                _triggerBody = tb;
-                world.QueryAABB(_queryTrigger, ref box);
-                _triggerBody = null;
-                for (int k = 0; k < _near.Count; k++)
-                {
-                    Fixture of = _near[k];
-                    var other = (Collider2D)of.Tag;
-                    if (tb.BodyType != BodyType.Dynamic && of.Body.BodyType != BodyType.Dynamic) continue;
-                    // A pair record is made only for an overlap, so near misses leave nothing behind.
-                    long key = PairKey(t, other);
-                    Pair? known = FindPair(key);
-                    if (known != null && known.stamp == _pass) continue;
-                    of.Body.GetTransform(out AXf xo);
-                    foreach (Collider2D.ChildProxy po in other.proxies)
-                    {
-                        if (!ReferenceEquals(po.fixture, of)) continue;
-                        if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) > TriggerMargin) continue;
-                        Pair p = known ?? GetPair(key, t, other);
-                        p.stamp = _pass;
-                        if (!p.overlapping)
-                        {
-                            p.overlapping = true;
-                            _overlapping.Add(p);
-                            p.lastEventBatch = _batch;
-                            _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = p.a });
-                        }
-                        break;
-                    }
-                }
+                QueryProxy(t, tb, ref xt, pt, ref box);
             }
         }
         _near.Clear();
@@ -129,5 +136,186 @@ internal sealed partial class PhysicsWorld
             MarkIdle(p);
             _overlapping.RemoveAt(i--);
         }
+    }
+
+    /// <summary>
+    /// One trigger proxy tested against its candidates; false when the query must decide instead
+    /// (its box is outside its fat box, or two or more colliders are new to it this pass).
+    /// </summary>
+    private bool FromCandidates(Collider2D t, Body tb, Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
+    {
+        Fixture tf = pt.fixture;
+        if (tf.ProxyCount <= pt.child) return false;
+        int id = tf.Proxies[pt.child].ProxyId;
+        bool dynamicTrigger = tb.BodyType == BodyType.Dynamic;
+        bool posed = false;
+        AXf xt = default;
+        AABB box = default;
+        long fresh = 0;
+        bool twoFresh = false;
+        _passing.Clear();
+        for (int k = 0; k < near.Count; k++)
+        {
+            Collider2D.TriggerCandidate e = near[k];
+            Fixture of = e.fixture;
+            if (of.ProxyCount <= e.child || of.Proxies[e.child].ProxyId != e.proxyId)
+            {
+                // Gone from the broadphase; it is reported again if it comes back.
+                Drop(near, ref k);
+                continue;
+            }
+            Body ob = of.Body;
+            // A trigger that is not dynamic pairs only with dynamic bodies.
+            if (!dynamicTrigger && ob.BodyType != BodyType.Dynamic) continue;
+            if (!bp.TestOverlap(id, e.proxyId))
+            {
+                // The fat boxes parted: the broadphase reports the pair again when they meet.
+                Drop(near, ref k);
+                continue;
+            }
+            if (!posed)
+            {
+                posed = true;
+                tb.GetTransform(out xt);
+                tf.Shape.ComputeAABB(out box, ref xt, pt.child);
+                bp.GetFatAABB(id, out AABB fat);
+                if (!fat.Contains(ref box)) return false;
+            }
+            // What the query returns: fixtures whose fat box meets the trigger's box.
+            bp.GetFatAABB(e.proxyId, out AABB ofat);
+            if (!AABB.TestOverlap(ref ofat, ref box)) continue;
+            if (ReferenceEquals(ob, tb) || !ob.Enabled || of.Tag is not Collider2D other) continue;
+            long key = PairKey(t, other);
+            Pair? known = FindPair(key);
+            if (known != null && known.stamp == _pass) continue;
+            ob.GetTransform(out AXf xo);
+            bool overlapped;
+            if (e.tested && SamePose(ref e.triggerPose, ref xt) && SamePose(ref e.otherPose, ref xo)) overlapped = e.overlapped;
+            else
+            {
+                overlapped = Overlaps(pt, ref xt, of, other, ref box);
+                e.tested = true;
+                e.overlapped = overlapped;
+                e.triggerPose = xt;
+                e.otherPose = xo;
+                near[k] = e;
+            }
+            if (!overlapped) continue;
+            _passing.Add(new Passing { other = other, key = key });
+            if (known != null && known.overlapping) continue;
+            if (fresh == 0) fresh = key;
+            else if (fresh != key) twoFresh = true;
+        }
+        if (twoFresh)
+        {
+            _passing.Clear();
+            return false;
+        }
+        for (int k = 0; k < _passing.Count; k++)
+        {
+            Passing q = _passing[k];
+            Pair p = FindPair(q.key) ?? GetPair(q.key, t, q.other);
+            if (p.stamp == _pass) continue;
+            Stamp(p);
+        }
+        _passing.Clear();
+        return true;
+    }
+
+    private static bool SamePose(ref AXf a, ref AXf b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) &&
+        BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y) &&
+        BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
+        BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
+
+    private static void Drop(List<Collider2D.TriggerCandidate> near, ref int k)
+    {
+        near[k] = near[^1];
+        near.RemoveAt(near.Count - 1);
+        k--;
+    }
+
+    /// <summary>Whether the fixture lies within the trigger margin of the trigger proxy.</summary>
+    private static bool Overlaps(Collider2D.ChildProxy pt, ref AXf xt, Fixture of, Collider2D other, ref AABB box)
+    {
+        of.Body.GetTransform(out AXf xo);
+        foreach (Collider2D.ChildProxy po in other.proxies)
+        {
+            if (!ReferenceEquals(po.fixture, of)) continue;
+            // Boxes apart by more than the margin: the distance would be more than it too.
+            of.Shape.ComputeAABB(out AABB ob, ref xo, po.child);
+            float grow = TriggerMargin + BoxSlack;
+            if (ob.LowerBound.X - grow > box.UpperBound.X || ob.LowerBound.Y - grow > box.UpperBound.Y ||
+                box.LowerBound.X - grow > ob.UpperBound.X || box.LowerBound.Y - grow > ob.UpperBound.Y) continue;
+            int sure = SureOverlap(pt.fixture.Shape, ref xt, of.Shape, ref xo);
+            if (sure > 0) return true;
+            if (sure < 0) continue;
+            if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) <= TriggerMargin) return true;
+        }
+        return false;
+    }
+
+    // How far inside or outside a circle's centre must lie for the answer to be sure: far above rounding.
+    private const float SureDepth = 1e-3f;
+
+    /// <summary>
+    /// A circle and a polygon, answered without the distance when the answer is sure: 1 when the
+    /// circle's centre lies well inside the polygon (the distance is then 0), -1 when an edge of
+    /// the polygon parts them by well over the margin (the distance is at least that gap), 0 when
+    /// the distance must decide, and for any other pair of shapes.
+    /// </summary>
+    private static int SureOverlap(Shape a, ref AXf xa, Shape b, ref AXf xb)
+    {
+        PolygonShape poly;
+        CircleShape circle;
+        AXf xp, xc;
+        if (a is PolygonShape pa && b is CircleShape cb) { poly = pa; circle = cb; xp = xa; xc = xb; }
+        else if (a is CircleShape ca && b is PolygonShape pb) { poly = pb; circle = ca; xp = xb; xc = xa; }
+        else return 0;
+        AVec world = AXf.Multiply(circle.Position, ref xc);
+        AVec c = AXf.Divide(ref world, ref xp);
+        Vertices vs = poly.Vertices, ns = poly.Normals;
+        float gap = float.NegativeInfinity;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            AVec n = ns[i], v = vs[i];
+            float d = n.X * (c.X - v.X) + n.Y * (c.Y - v.Y);
+            if (d > gap) gap = d;
+        }
+        if (gap < -SureDepth) return 1;
+        if (gap - circle.Radius - poly.Radius > TriggerMargin + SureDepth) return -1;
+        return 0;
+    }
+
+    private void Stamp(Pair p)
+    {
+        p.stamp = _pass;
+        if (p.overlapping) return;
+        p.overlapping = true;
+        _overlapping.Add(p);
+        p.lastEventBatch = _batch;
+        _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = p.a });
+    }
+
+    /// <summary>One trigger proxy tested against what a query of the world with its box finds, in the query's order.</summary>
+    private void QueryProxy(Collider2D t, Body tb, ref AXf xt, Collider2D.ChildProxy pt, ref AABB box)
+    {
+        _near.Clear();
+        _triggerBody = tb;
+        world.QueryAABB(_queryTrigger, ref box);
+        _triggerBody = null;
+        for (int k = 0; k < _near.Count; k++)
+        {
+            Fixture of = _near[k];
+            var other = (Collider2D)of.Tag;
+            if (tb.BodyType != BodyType.Dynamic && of.Body.BodyType != BodyType.Dynamic) continue;
+            // A pair record is made only for an overlap, so near misses leave nothing behind.
+            long key = PairKey(t, other);
+            Pair? known = FindPair(key);
+            if (known != null && known.stamp == _pass) continue;
+            if (!Overlaps(pt, ref xt, of, other, ref box)) continue;
+            Stamp(known ?? GetPair(key, t, other));
+        }
+        _near.Clear();
     }
 }

@@ -18,6 +18,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
 {
     public readonly World world;
     private readonly List<BodyLink> _links = new(256);
+    // The links of rigid bodies, in the order of _links: only they move in a step.
+    private readonly List<BodyLink> _bodyLinks = new(64);
+    // Set when a transform that places bodies or colliders changed: the next sync checks every link.
+    internal bool posesChanged;
+    // Links whose own transforms changed, checked alone at the next sync.
+    private readonly List<BodyLink> _touched = new(32);
+    private bool _stalePoses;
+    internal bool massPending;
     private readonly List<Collider2D> _queue = new(64);
     private readonly List<Collider2D> _queueSwap = new(64);
     private readonly List<DistanceJoint2D> _joints = new(8);
@@ -48,6 +56,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         _queryTrigger = QueryTrigger;
         for (int i = 0; i < 384; i++) _pairPool.Push(new Pair());
         _rayCast = RayCastHit;
+        HookBroadphase();
     }
 
     internal static PhysicsWorld Get() => Engine.Require().GetSystem<PhysicsWorld>();
@@ -71,13 +80,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (rb.link != null) return;
         Transform t = rb.transform;
         ReadPose(t, out AVec pos, out float angle);
-        var link = new BodyLink { rb = rb, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+        var link = new BodyLink { physics = this, rb = rb, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
         link.body = world.CreateBody(pos, angle, Rigidbody2D.ToAether(rb.bodyType));
         link.body.Tag = link;
         link.body.SleepingAllowed = true;
         rb.Configure(link.body);
         rb.link = link;
         link.massDirty = true;
+        massPending = true;
         AddLink(link);
         // Colliders below it that sat on other bodies now move with this one.
         foreach (Collider2D c in rb.GetComponentsInChildren<Collider2D>()) Queue(c);
@@ -118,8 +128,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 foreach (Fixture f in c.fixtures) h.body.Remove(f);
             h.colliders.Remove(c);
             h.poseStale = true;
+            _stalePoses = true;
             _triggers.Remove(c);
             h.massDirty = true;
+            massPending = true;
             if (!ReferenceEquals(h, c.ownLink)) ApplyMass(h);
         }
         c.fixtures.Clear();
@@ -152,6 +164,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         link.index = _links.Count;
         _links.Add(link);
+        if (link.rb != null) _bodyLinks.Add(link);
+        _stalePoses = true;
     }
 
     private void RemoveLink(BodyLink link)
@@ -162,6 +176,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         _links.RemoveAt(i);
         for (int k = i; k < _links.Count; k++) _links[k].index = k;
         link.index = -1;
+        if (link.rb != null) _bodyLinks.Remove(link);
     }
 
     internal static Rigidbody2D? FindRigidbody(Collider2D c)
@@ -182,19 +197,63 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (world.IsLocked) return;
         BuildQueued();
-        for (int i = 0; i < _links.Count; i++)
+        if (posesChanged || _stalePoses || plainPasses)
         {
-            BodyLink l = _links[i];
-            int stamp = PoseStamp(l);
-            if (!l.poseStale && stamp == l.poseStamp) continue; // nothing moved its transforms
-            SyncPose(l);
-            l.poseStamp = stamp;
-            l.poseStale = false;
+            posesChanged = _stalePoses = false;
+            for (int i = 0; i < _links.Count; i++) CheckPose(_links[i]);
         }
+        else if (_touched.Count > 0)
+        {
+            // Only links whose own transforms changed, in the order of _links, as the whole walk would go.
+            SortByIndex(_touched);
+            for (int i = 0; i < _touched.Count; i++)
+                if (_touched[i].index >= 0) CheckPose(_touched[i]);
+        }
+        for (int i = 0; i < _touched.Count; i++) _touched[i].touched = false;
+        _touched.Clear();
         if (_queue.Count > 0) BuildQueued(); // scale changes queue colliders
-        for (int i = 0; i < _links.Count; i++)
-            if (_links[i].massDirty) ApplyMass(_links[i]);
+        if (massPending)
+        {
+            massPending = false;
+            for (int i = 0; i < _links.Count; i++)
+                if (_links[i].massDirty) ApplyMass(_links[i]);
+        }
         for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+    }
+
+    private void CheckPose(BodyLink l)
+    {
+        int stamp = PoseStamp(l);
+        if (!l.poseStale && stamp == l.poseStamp) return; // nothing moved its transforms
+        SyncPose(l);
+        l.poseStamp = stamp;
+        l.poseStale = false;
+    }
+
+    private static void SortByIndex(List<BodyLink> links)
+    {
+        // Insertion sort: a few links a step, and no comparer object.
+        for (int i = 1; i < links.Count; i++)
+        {
+            BodyLink x = links[i];
+            int j = i - 1;
+            while (j >= 0 && links[j].index > x.index) { links[j + 1] = links[j]; j--; }
+            links[j + 1] = x;
+        }
+    }
+
+    /// <summary>A transform that places a body or collider changed (its own values or its parent).</summary>
+    internal void TransformChanged(Transform t)
+    {
+        BodyLink? l = t.physicsLink;
+        if (t.physicsWide || l == null || l.index < 0)
+        {
+            posesChanged = true;
+            return;
+        }
+        if (l.touched) return;
+        l.touched = true;
+        _touched.Add(l);
     }
 
     private void BuildQueued()
@@ -234,7 +293,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             {
                 Transform t = c.transform;
                 ReadPose(t, out AVec pos, out float angle);
-                var own = new BodyLink { owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                var own = new BodyLink { physics = this, owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
                 own.body = world.CreateBody(pos, angle, BodyType.Static);
                 // Out of Aether's time-of-impact pass for ordinary bodies, which costs time for every pair it sweeps; a bullet still sweeps against it.
                 own.body.IgnoreCCD = true;
@@ -250,12 +309,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.reportBody = target.rb;
         target.colliders.Add(c); // LeaveHost took it out of every list
         target.poseStale = true;
+        _stalePoses = true;
         if (c.isTrigger) _triggers.Add(c);
         PushIfMoved(target);
         _builder.Begin(c, target.body, target.pos.X, target.pos.Y, target.angle);
         c.BuildShapes(_builder);
         RelativePose(c, target, out c.builtLocalPos, out c.builtLocalAngle);
         target.massDirty = true;
+        massPending = true;
     }
 
     /// <summary>Sets the body's mass from its rigid body whatever the collider areas; colliders place its centre.</summary>
@@ -294,7 +355,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// A sum of the versions of the link's transform and its colliders' transforms with all their
     /// parents: any change of position, rotation, scale or parent on any of them raises it.
     /// </summary>
-    private static int PoseStamp(BodyLink link)
+    private int PoseStamp(BodyLink link)
     {
         int stamp = Chain(link.transform);
         List<Collider2D> cs = link.colliders;
@@ -305,10 +366,19 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
         return stamp;
 
-        static int Chain(Transform t)
+        int Chain(Transform t)
         {
-            int v = 0;
-            for (Transform? x = t; x is not null; x = x.parent) v = unchecked(v + x.version);
+            int v = t.version;
+            t.physicsWatcher = this;
+            BodyLink? claimed = t.physicsLink;
+            if (claimed == null || claimed.index < 0) t.physicsLink = link;
+            else if (!ReferenceEquals(claimed, link)) t.physicsWide = true;
+            for (Transform? x = t.parent; x is not null; x = x.parent)
+            {
+                v = unchecked(v + x.version);
+                x.physicsWatcher = this;
+                x.physicsWide = true;
+            }
             return v;
         }
     }
@@ -358,10 +428,70 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     internal override void FixedStep(float dt)
     {
+        if (PhysicsProfile.enabled) { ProfiledStep(dt); return; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
         BeforeStep(dt);
+        SolverIterations it = Iterations();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(dt, ref it);
+        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        AfterStep(dt);
+        TriggerPass();
+        if (_bulletCount > 0) SweepBullets();
+        Deliver();
+        if (PhysicsProfile.trace) TraceBodies();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        worldStepTicks += t2 - t1;
+        stepTicks += t3 - t0;
+    }
+
+    private void TraceBodies()
+    {
+        for (int i = 0; i < _links.Count; i++)
+        {
+            BodyLink l = _links[i];
+            PhysicsProfile.Fold(BitConverter.SingleToInt32Bits(l.body.Position.X));
+            PhysicsProfile.Fold(BitConverter.SingleToInt32Bits(l.body.Position.Y));
+            PhysicsProfile.Fold(BitConverter.SingleToInt32Bits(l.body.Rotation));
+        }
+    }
+
+    // The same step with a clock read between its parts, for the benches.
+    private void ProfiledStep(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t = t0;
+        world.Gravity = new AVec(gravity.x, gravity.y);
+        Sync();
+        t = PhysicsProfile.Mark(PhysicsProfile.Sync, t);
+        BeforeStep(dt);
+        SolverIterations it = Iterations();
+        t = PhysicsProfile.Mark(PhysicsProfile.Before, t);
+        long t1 = t;
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(dt, ref it);
+        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        t = PhysicsProfile.Mark(PhysicsProfile.Aether, t);
+        long t2 = t;
+        AfterStep(dt);
+        t = PhysicsProfile.Mark(PhysicsProfile.After, t);
+        TriggerPass();
+        t = PhysicsProfile.Mark(PhysicsProfile.Triggers, t);
+        if (_bulletCount > 0) SweepBullets();
+        t = PhysicsProfile.Mark(PhysicsProfile.Bullets, t);
+        Deliver();
+        t = PhysicsProfile.Mark(PhysicsProfile.Deliver, t);
+        if (PhysicsProfile.trace) TraceBodies();
+        PhysicsProfile.steps++;
+        worldStepTicks += t2 - t1;
+        stepTicks += t - t0;
+    }
+
+    private SolverIterations Iterations()
+    {
         var it = new SolverIterations
         {
             VelocityIterations = Math.Max(1, velocityIterations),
@@ -372,29 +502,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
         };
         // Aether's time-of-impact pass costs time for every candidate pair; only bullets need it.
         Aether.Settings.ContinuousPhysics = _bulletCount > 0;
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(dt, ref it);
-        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        AfterStep(dt);
-        TriggerPass();
-        if (_bulletCount > 0) SweepBullets();
-        Deliver();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        worldStepTicks += t2 - t1;
-        stepTicks += t3 - t0;
+        return it;
     }
 
     private void BeforeStep(float dt)
     {
         _bulletCount = 0;
         AVec g = world.Gravity;
-        for (int i = 0; i < _links.Count; i++)
+        for (int i = 0; i < _bodyLinks.Count; i++)
         {
-            BodyLink l = _links[i];
-            Rigidbody2D? rb = l.rb;
-            if (rb == null) continue;
+            BodyLink l = _bodyLinks[i];
+            Rigidbody2D rb = l.rb!;
             Body b = l.body;
             if (!b.Enabled) continue;
             if (l.IsBullet) _bulletCount++;
@@ -423,11 +541,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void AfterStep(float dt)
     {
-        for (int i = 0; i < _links.Count; i++)
+        // Writing a body's own transform changes no other link's stamp unless it is wide (something
+        // placed through it lies below it); then the next sync checks every link, as for any outside change.
+        bool changed = posesChanged;
+        int touched = _touched.Count;
+        for (int i = 0; i < _bodyLinks.Count; i++)
         {
-            BodyLink l = _links[i];
-            Rigidbody2D? rb = l.rb;
-            if (rb == null) continue;
+            BodyLink l = _bodyLinks[i];
+            Rigidbody2D rb = l.rb!;
             Body b = l.body;
             if (!b.Enabled || b.BodyType == BodyType.Static) continue;
             if (l.moving)
@@ -460,7 +581,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
             // Remember what the transform reads now, so only code moving it pushes it back.
             ReadPose(t, out l.pos, out l.angle);
             l.poseStamp = PoseStamp(l);
+            changed |= t.physicsWide;
         }
+        posesChanged = changed;
+        // Links touched here by this pass's own writes have their stamps already.
+        for (int i = touched; i < _touched.Count; i++) _touched[i].touched = false;
+        _touched.RemoveRange(touched, _touched.Count - touched);
     }
 
     internal override void EndFrame()

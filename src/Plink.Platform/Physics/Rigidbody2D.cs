@@ -70,7 +70,7 @@ public sealed class Rigidbody2D : Component
             {
                 b.BodyType = ToAether(value);
                 if (value != RigidbodyType2D.Static) b.Awake = true;
-                link!.massDirty = true;
+                link!.MarkMass();
                 PhysicsWorld.Of()?.ApplyMass(link);
             }
             if (value == RigidbodyType2D.Static) { _velocity = Vector2.zero; _angularVelocity = 0; }
@@ -123,7 +123,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             _mass = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
-            if (link != null) { link.massDirty = true; PhysicsWorld.Of()?.ApplyMass(link); }
+            if (link != null) { link.MarkMass(); PhysicsWorld.Of()?.ApplyMass(link); }
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class Rigidbody2D : Component
     public RigidbodyConstraints2D constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Live is { } b) { b.FixedRotation = (value & RigidbodyConstraints2D.FreezeRotation) != 0; if (link != null) { link.massDirty = true; PhysicsWorld.Of()?.ApplyMass(link); } } }
+        set { _constraints = value; if (Live is { } b) { b.FixedRotation = (value & RigidbodyConstraints2D.FreezeRotation) != 0; if (link != null) { link.MarkMass(); PhysicsWorld.Of()?.ApplyMass(link); } } }
     }
 
     public bool freezeRotation

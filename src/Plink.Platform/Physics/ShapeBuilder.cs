@@ -144,6 +144,12 @@ internal sealed class ShapeBuilder
         f.Tag = _collider;
         _collider.fixtures.Add(f);
         for (int c = 0; c < shape.ChildCount; c++)
-            _collider.proxies.Add(new Collider2D.ChildProxy { fixture = f, child = c, proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c) });
+            _collider.proxies.Add(new Collider2D.ChildProxy
+            {
+                fixture = f,
+                child = c,
+                proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c),
+                near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(16) : null,
+            });
     }
 }

@@ -135,13 +135,19 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The enabled graphics of this canvas's tree in drawing order: a parent before its children, earlier siblings first.</summary>
-    public void GetGraphicsInDrawOrder(List<Graphic> into)
+    public void GetGraphicsInDrawOrder(List<Graphic> into) => GetGraphicsInDrawOrder(into, null);
+
+    /// <summary>
+    /// As <see cref="GetGraphicsInDrawOrder(List{Graphic})"/>, leaving out images among a parent's
+    /// many children that <paramref name="view"/> says lie wholly off it, a run at a time.
+    /// </summary>
+    public void GetGraphicsInDrawOrder(List<Graphic> into, IWidgetView? view)
     {
         into.Clear();
-        Collect(transform, into);
+        Collect(transform, into, view);
     }
 
-    private static void Collect(Transform t, List<Graphic> into)
+    internal static void Collect(Transform t, List<Graphic> into, IWidgetView? view)
     {
         GameObject go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -149,7 +155,12 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
         List<Transform> kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);
+        if (view != null && ChildBounds.Of(t) is { } runs)
+        {
+            runs.Collect(into, view);
+            return;
+        }
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], into, view);
     }
 
     internal override void EngineEnable() => Engine.Current?.GetSystem<WidgetSystem>().AddCanvas(this);

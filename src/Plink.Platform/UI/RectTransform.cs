@@ -8,14 +8,34 @@ namespace Plink.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    // Properties over stored fields, so a draw walk's kept boxes hear of a new size.
+    [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+
     /// <summary>Width and height in the object's own units (canvas units for an unscaled widget).</summary>
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            _sizeDelta = value;
+            attachedObject?.transform.ShapeChanged();
+        }
+    }
 
     /// <summary>The point of the box at the position, as fractions of its size: (0.5, 0.5) is the centre, (0, 0) the lower left.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set
+        {
+            _pivot = value;
+            attachedObject?.transform.ShapeChanged();
+        }
+    }
 
     /// <summary>The box in the object's own units, relative to its position.</summary>
-    public Rect rect => new(-pivot.x * sizeDelta.x, -pivot.y * sizeDelta.y, sizeDelta.x, sizeDelta.y);
+    public Rect rect => new(-_pivot.x * _sizeDelta.x, -_pivot.y * _sizeDelta.y, _sizeDelta.x, _sizeDelta.y);
 
     /// <summary>The position relative to the parent, in its units (x, y of the local position).</summary>
     public Vector2 anchoredPosition
@@ -30,8 +50,7 @@ public sealed class RectTransform : Component
 
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
-        if (axis == 0) sizeDelta.x = size;
-        else sizeDelta.y = size;
+        sizeDelta = axis == 0 ? new Vector2(size, _sizeDelta.y) : new Vector2(_sizeDelta.x, size);
     }
 
     /// <summary>

@@ -142,6 +142,9 @@ public sealed class PlayerNoticesTests : IDisposable
         Strings.language = Strings.English;
         Assert.Equal("Level 3 of 6 cleared", NoticeText.Pass(3, 6));
         foreach (float t in (float[])[0f, 1f, 2f, 3f]) _level.HitAt(4f + t);
+        // The same figure as before the switch: its words are made again in the new language.
+        Assert.Contains("\u00B10 ms", _notices.marksShown);
+        Assert.DoesNotContain(_notices.marksShown, m => m.Contains('毫'));
         Assert.True(_level.judge.canPass);
         // This little level belongs to no group.
         Assert.Equal("Level cleared", _notices.bannerShown);

@@ -104,6 +104,111 @@ public class SceneTests
         Assert.Equal(0, SceneManager.sceneCount);
     }
 
+    // A tag lookup passes by subtrees with nothing tagged; the counts behind that must follow every
+    // way an object gets, loses or moves a tag, or the camera goes missing.
+    public static TheoryData<string> TagChanges => new()
+    {
+        "tagged after it was parented deep",
+        "a tagged object moved under an untagged branch",
+        "the first of two loses its tag",
+        "the first of two is destroyed",
+        "an untagged branch holding the first is destroyed",
+        "a tagged copy is made under a branch",
+        "a tagged object is moved out to the scene's roots",
+    };
+
+    [Theory]
+    [MemberData(nameof(TagChanges))]
+    public void Tag_lookups_find_what_a_walk_of_every_object_finds(string change)
+    {
+        using HeadlessHost host = Scenes.HostWith(_ => { });
+        // Two long branches of untagged objects, as a strip of markers is.
+        GameObject Branch(string name)
+        {
+            var root = new GameObject(name);
+            for (int i = 0; i < 50; i++) new GameObject($"{name}{i}").transform.SetParent(root.transform, false);
+            return root;
+        }
+        GameObject a = Branch("a"), b = Branch("b");
+        GameObject first = a.transform.GetChild(40).gameObject, second = b.transform.GetChild(10).gameObject;
+        first.tag = "Probe";
+        second.tag = "Probe";
+        Assert.Same(first, GameObject.FindWithTag("Probe"));
+
+        switch (change)
+        {
+            case "tagged after it was parented deep":
+                first.tag = "Untagged";
+                second.tag = "Untagged";
+                var deep = new GameObject("deep");
+                deep.transform.SetParent(b.transform.GetChild(3), false);
+                deep.tag = "Probe";
+                break;
+            case "a tagged object moved under an untagged branch":
+                var lone = new GameObject("lone") { tag = "Other" };
+                lone.transform.SetParent(b.transform.GetChild(20), true);
+                Assert.Same(lone, GameObject.FindWithTag("Other"));
+                break;
+            case "the first of two loses its tag":
+                first.tag = "Untagged";
+                break;
+            case "the first of two is destroyed":
+                EngineObject.Destroy(first);
+                host.Frame();
+                break;
+            case "an untagged branch holding the first is destroyed":
+                EngineObject.Destroy(a.transform.GetChild(39).gameObject); // a sibling: the branch keeps its count
+                host.Frame();
+                Assert.Same(first, GameObject.FindWithTag("Probe"));
+                first.transform.SetParent(a.transform.GetChild(0), false);
+                EngineObject.Destroy(a.transform.GetChild(0).gameObject);
+                host.Frame();
+                break;
+            case "a tagged copy is made under a branch":
+                first.tag = "Untagged";
+                second.tag = "Untagged";
+                var template = new GameObject("template") { tag = "Probe" };
+                template.SetActive(false);
+                GameObject copy = EngineObject.Instantiate(template, a.transform.GetChild(5));
+                copy.SetActive(true);
+                Assert.Same(copy, GameObject.FindWithTag("Probe"));
+                EngineObject.Destroy(copy);
+                host.Frame();
+                break;
+            case "a tagged object is moved out to the scene's roots":
+                first.transform.SetParent(null, true);
+                break;
+        }
+        foreach (string tag in new[] { "Probe", "Other", "Untagged" })
+            Assert.Same(WalkFor(tag), GameObject.FindWithTag(tag));
+        // Counts left too high would only slow lookups down; they must come back all the same.
+        Assert.Equal(TaggedIn(a.transform), a.transform.tagged);
+        Assert.Equal(TaggedIn(b.transform), b.transform.tagged);
+    }
+
+    private static int TaggedIn(Transform t)
+    {
+        int n = t.gameObject.tag != "Untagged" ? 1 : 0;
+        for (int i = 0; i < t.childCount; i++) n += TaggedIn(t.GetChild(i));
+        return n;
+    }
+
+    // Every active object of the active scene, depth first in list order, as a lookup walks them.
+    private static GameObject? WalkFor(string tag)
+    {
+        static GameObject? In(Transform t, string tag)
+        {
+            if (!t.gameObject.activeInHierarchy) return null;
+            if (t.gameObject.tag == tag) return t.gameObject;
+            for (int i = 0; i < t.childCount; i++)
+                if (In(t.GetChild(i), tag) is GameObject g) return g;
+            return null;
+        }
+        foreach (GameObject root in SceneManager.GetActiveScene()!.GetRootGameObjects())
+            if (In(root.transform, tag) is GameObject g) return g;
+        return null;
+    }
+
     private sealed class Holder : MonoBehaviour
     {
         public GameObject? child;
