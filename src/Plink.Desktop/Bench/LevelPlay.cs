@@ -197,6 +197,9 @@ internal sealed class LevelPlay : IDisposable
         int failuresBefore = _failures;
         _frames.input.TapKey(KeyCode.Space);
         GameObject? droplet = null;
+        // The bench's own list compiles its code here, off the attempt's clock.
+        figures.frames.Add(default);
+        figures.frames.Clear();
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
         // The parts of the physics step are timed over the measured frames only, as the figures are.
