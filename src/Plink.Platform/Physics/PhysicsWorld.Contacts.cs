@@ -205,6 +205,11 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void Deliver()
     {
+        if (_raw.Count == 0 && _held.Count == 0)
+        {
+            _batch++; // a quiet step
+            return;
+        }
         int batch = _batch;
         (_raw, _delivering) = (_delivering, _raw);
         _raw.Clear();
