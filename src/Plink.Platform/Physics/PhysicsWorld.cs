@@ -608,5 +608,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal override void EndFrame()
     {
         if (_pendingPairs > 0) ReleaseIdlePairs();
+        // Colliders made or changed in this frame (a launched droplet) are built now rather than
+        // at the next step, so their fixtures are made in the frame that made them.
+        if (_queue.Count > 0 && !world.IsLocked) BuildQueued();
     }
 }
