@@ -44,5 +44,29 @@ internal sealed class BodyLink
     public float savedAngularVelocity;
     public bool moving;
 
+    // Transforms whose physicsLink was set to this link, let go when it leaves the world.
+    public readonly List<Transform> claims = new(2);
+    // Its body once it has left the world, to be taken again with the link.
+    public Body? spareBody;
+
+    /// <summary>Back to the state a new link starts in, keeping its lists (empty) for reuse. Every field is listed here.</summary>
+    public void Clear()
+    {
+        body = null!;
+        physics = null!;
+        rb = null;
+        owner = null;
+        transform = null!;
+        colliders.Clear();
+        index = -1;
+        pos = bodyPos = startCentre = startPos = savedVelocity = default;
+        angle = bodyAngle = startAngle = savedAngularVelocity = 0f;
+        scale = default;
+        massDirty = touched = moving = false;
+        poseStamp = 0;
+        poseStale = true;
+        claims.Clear();
+    }
+
     public bool IsBullet => rb != null && body.IsBullet && body.BodyType == BodyType.Dynamic && body.Enabled;
 }

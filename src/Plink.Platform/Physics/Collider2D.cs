@@ -29,6 +29,52 @@ public abstract class Collider2D : Behaviour
     // The body it reported with last, so exits after a detach still reach the body's object.
     internal Rigidbody2D? reportBody;
 
+    // What each fixture in the world was built from, in the order of fixtures.
+    internal readonly List<BuiltFixture> built = new(1);
+    // Fixtures this collider had, kept off the world: a rebuild to the same shape takes one again (see ShapeBuilder).
+    internal List<BuiltFixture>? spares;
+    internal const int MaxSpares = 4;
+
+    /// <summary>A fixture, what its shape was made from (bit for bit), and its child proxies.</summary>
+    internal sealed class BuiltFixture
+    {
+        public Fixture fixture = null!;
+        public ShapeType type;
+        public bool trigger;
+        public float density, radius;
+        public AVec position;
+        public AVec[] points = [];
+        public readonly List<ChildProxy> proxies = new(1);
+
+        public bool Matches(ShapeType t, bool tr, float d, float r, AVec p, List<AVec>? pts)
+        {
+            if (t != type || tr != trigger || !Same(d, density) || !Same(r, radius) || !Same(p.X, position.X) || !Same(p.Y, position.Y)) return false;
+            int n = pts?.Count ?? 0;
+            if (n != points.Length) return false;
+            for (int i = 0; i < n; i++)
+                if (!Same(pts![i].X, points[i].X) || !Same(pts[i].Y, points[i].Y)) return false;
+            return true;
+        }
+
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    }
+
+    /// <summary>The fixtures leave the collider (they are off the world or about to be) and are kept as spares.</summary>
+    internal void RetireFixtures()
+    {
+        if (built.Count > 0 && spares != null)
+        {
+            for (int i = 0; i < built.Count; i++)
+            {
+                spares.Add(built[i]);
+                if (spares.Count > MaxSpares) spares.RemoveAt(0);
+            }
+            built.Clear();
+        }
+        fixtures.Clear();
+        proxies.Clear();
+    }
+
     internal struct ChildProxy
     {
         public Fixture fixture;

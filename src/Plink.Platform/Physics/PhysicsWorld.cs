@@ -61,6 +61,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         HookBroadphase();
     }
 
+    // Bodies and fixtures that left the world are taken again (see AetherReuse); off only in tests, to hold them to new ones.
+    internal bool reuseSpares
+    {
+        get => _builder.reuse;
+        set => _builder.reuse = value;
+    }
+
     internal static PhysicsWorld Get() => Engine.Require().GetSystem<PhysicsWorld>();
 
     internal static PhysicsWorld? Of() => Engine.Current?.FindSystem<PhysicsWorld>();
@@ -82,8 +89,25 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (rb.link != null) return;
         Transform t = rb.transform;
         ReadPose(t, out AVec pos, out float angle);
-        var link = new BodyLink { physics = this, rb = rb, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
-        link.body = world.CreateBody(pos, angle, Rigidbody2D.ToAether(rb.bodyType));
+        // The link and body it had when last switched off are taken again; both start as new ones.
+        BodyLink? spare = reuseSpares ? rb.spareLink : null;
+        rb.spareLink = null;
+        BodyLink link;
+        if (spare != null)
+        {
+            link = spare;
+            if (link.touched) _touched.Remove(link);
+            link.Clear();
+        }
+        else link = new BodyLink();
+        link.physics = this;
+        link.rb = rb;
+        link.transform = t;
+        link.pos = link.bodyPos = pos;
+        link.angle = link.bodyAngle = angle;
+        link.scale = t.lossyScale;
+        link.body = AetherReuse.CreateBody(world, spare?.spareBody, pos, angle, Rigidbody2D.ToAether(rb.bodyType));
+        link.spareBody = null;
         link.body.Tag = link;
         link.body.SleepingAllowed = true;
         rb.Configure(link.body);
@@ -92,8 +116,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         massPending = true;
         AddLink(link);
         // Colliders below it that sat on other bodies now move with this one.
-        foreach (Collider2D c in rb.GetComponentsInChildren<Collider2D>()) Queue(c);
+        Transform.CollectInChildren(t, false, _below);
+        for (int i = 0; i < _below.Count; i++) Queue(_below[i]);
+        _below.Clear();
     }
+
+    private readonly List<Collider2D> _below = new(8);
 
     internal void RemoveRigidbody(Rigidbody2D rb)
     {
@@ -104,8 +132,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.hasMove = rb.hasTurn = false;
         foreach (Collider2D c in link.colliders)
         {
-            c.fixtures.Clear();
-            c.proxies.Clear();
+            c.RetireFixtures();
             c.host = null;
             // A collider still enabled falls back to a body further up, or to a static body of its own.
             if (c.IsAlive && c.enableCalled) Queue(c);
@@ -113,6 +140,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         link.colliders.Clear();
         RemoveLink(link);
         world.Remove(link.body); // ends its contacts now; the exits go out after the next step
+        // Transforms it claimed are left unclaimed, as by a link gone for good; the link and its body
+        // are kept for the next time the rigid body is switched on.
+        for (int i = 0; i < link.claims.Count; i++)
+            if (ReferenceEquals(link.claims[i].physicsLink, link)) link.claims[i].physicsLink = null;
+        link.claims.Clear();
+        link.spareBody = link.body;
+        rb.spareLink = link;
     }
 
     internal void Detach(Collider2D c)
@@ -136,8 +170,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             massPending = true;
             if (!ReferenceEquals(h, c.ownLink)) ApplyMass(h);
         }
-        c.fixtures.Clear();
-        c.proxies.Clear();
+        c.RetireFixtures();
         c.host = null;
     }
 
@@ -374,7 +407,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
             int v = t.version;
             t.physicsWatcher = this;
             BodyLink? claimed = t.physicsLink;
-            if (claimed == null || claimed.index < 0) t.physicsLink = link;
+            if (claimed == null || claimed.index < 0)
+            {
+                t.physicsLink = link;
+                link.claims.Add(t);
+            }
             else if (!ReferenceEquals(claimed, link)) t.physicsWide = true;
             for (Transform? x = t.parent; x is not null; x = x.parent)
             {

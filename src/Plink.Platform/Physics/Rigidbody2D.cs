@@ -52,6 +52,8 @@ public sealed class Rigidbody2D : Component
     [SerializeField] private float _angularVelocity;
 
     internal BodyLink? link;
+    // The link (and Aether body) it had when last switched off, taken again when it is switched on.
+    internal BodyLink? spareLink;
     internal bool hasMove;
     internal Vector2 moveTarget;
     internal bool hasTurn;

@@ -18,6 +18,11 @@ internal sealed class ShapeBuilder
     private Body _body = null!;
     private AVec _origin, _ex, _ey;
     private readonly List<AVec> _points = new(8);
+    private readonly Vertices _verts = new(8);
+    private readonly int[] _hull = new int[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+
+    // Off only to hold reused fixtures to new ones in the tests.
+    internal bool reuse = true;
 
     public void Begin(Collider2D collider, Body body, float bodyX, float bodyY, float bodyAngle)
     {
@@ -42,14 +47,17 @@ internal sealed class ShapeBuilder
 
     public void EndPolygon()
     {
-        var v = new Vertices(_points);
+        Vertices v = _verts;
+        v.Clear();
+        v.AddRange(_points);
         if (MathF.Abs(v.GetSignedArea()) < MinExtent * MinExtent)
         {
             Debug.LogWarning($"collider on \"{_collider.name}\" has no area (scale or size is zero); it takes part in nothing");
             return;
         }
         v.ForceCounterClockWise();
-        Add(new PolygonShape(v, Density));
+        if (TakeSpare(ShapeType.Polygon, 0f, default, v) || ReshapeSpare(v)) return;
+        AddNew(new PolygonShape(v, Density), 0f, default, v);
     }
 
     public void Circle(Vector2 localCentre, float radius)
@@ -61,7 +69,9 @@ internal sealed class ShapeBuilder
             Debug.LogWarning($"circle collider on \"{_collider.name}\" has no size (scale is zero); it takes part in nothing");
             return;
         }
-        Add(new CircleShape(r, Density) { Position = ToBody(localCentre.x, localCentre.y) });
+        AVec centre = ToBody(localCentre.x, localCentre.y);
+        if (TakeSpare(ShapeType.Circle, r, centre, null) || ReshapeSpare(r, centre)) return;
+        AddNew(new CircleShape(r, Density) { Position = centre }, r, centre, null);
     }
 
     public void Outline(Collider2D owner, Vector2[] points, Vector2 offset)
@@ -123,7 +133,88 @@ internal sealed class ShapeBuilder
     // Triggers and lines do not weigh in the body's centre of mass.
     private float Density => _collider.isTrigger ? 0f : _collider.density;
 
-    private void Add(Shape shape)
+    private void Add(Shape shape) => AddNew(shape, float.NaN, default, null);
+
+    /// <summary>
+    /// Takes one of the collider's spare fixtures whose shape was made from exactly these values:
+    /// reset to a new fixture's state, it is added as a new one would be, with the shape a new one
+    /// would get, and nothing is allocated.
+    /// </summary>
+    private bool TakeSpare(ShapeType type, float radius, AVec position, List<AVec>? points)
+    {
+        List<Collider2D.BuiltFixture>? spares = _collider.spares;
+        if (spares == null || !reuse) return false;
+        float density = Density;
+        for (int i = spares.Count - 1; i >= 0; i--)
+        {
+            Collider2D.BuiltFixture b = spares[i];
+            if (!b.Matches(type, _collider.isTrigger, density, radius, position, points)) continue;
+            spares.RemoveAt(i);
+            AetherReuse.ResetFixture(b.fixture);
+            _body.Add(b.fixture);
+            Configure(b.fixture);
+            for (int c = 0; c < b.proxies.Count; c++)
+            {
+                Collider2D.ChildProxy p = b.proxies[c];
+                p.near?.Clear();
+                b.proxies[c] = p;
+                _collider.proxies.Add(p);
+            }
+            _collider.built.Add(b);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A resized box takes a spare polygon fixture of the collider and gives its shape the new
+    /// points in place, as a new shape made from them would have them: the same hull, normals and
+    /// mass, worked out by Aether's own sums (see AetherReuse.Reshape).
+    /// </summary>
+    private bool ReshapeSpare(Vertices points)
+    {
+        List<Collider2D.BuiltFixture>? spares = _collider.spares;
+        if (spares == null || !reuse || points.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
+        for (int i = spares.Count - 1; i >= 0; i--)
+        {
+            Collider2D.BuiltFixture b = spares[i];
+            if (b.type != ShapeType.Polygon || b.trigger != _collider.isTrigger || b.points.Length != points.Count || b.proxies.Count != 1) continue;
+            var shape = (PolygonShape)b.fixture.Shape;
+            if (!AetherReuse.Reshape(shape, points, Density, _hull)) continue;
+            Collider2D.ChildProxy p = b.proxies[0];
+            AetherReuse.Refill(ref p.proxy, shape);
+            b.proxies[0] = p;
+            for (int k = 0; k < points.Count; k++) b.points[k] = points[k];
+            b.density = Density;
+            return TakeSpare(ShapeType.Polygon, 0f, default, points);
+        }
+        return false;
+    }
+
+    /// <summary>A circle moved or resized in its body takes a spare circle fixture of the collider, as a new one would be made.</summary>
+    private bool ReshapeSpare(float radius, AVec centre)
+    {
+        List<Collider2D.BuiltFixture>? spares = _collider.spares;
+        if (spares == null || !reuse) return false;
+        for (int i = spares.Count - 1; i >= 0; i--)
+        {
+            Collider2D.BuiltFixture b = spares[i];
+            if (b.type != ShapeType.Circle || b.trigger != _collider.isTrigger || b.proxies.Count != 1) continue;
+            var shape = (CircleShape)b.fixture.Shape;
+            AetherReuse.Reshape(shape, radius, centre, Density);
+            Collider2D.ChildProxy p = b.proxies[0];
+            AetherReuse.Refill(ref p.proxy, shape);
+            b.proxies[0] = p;
+            b.radius = radius;
+            b.position = centre;
+            b.density = Density;
+            return TakeSpare(ShapeType.Circle, radius, centre, null);
+        }
+        return false;
+    }
+
+    // A shape made from values a later rebuild can match (NaN radius: one never matched).
+    private void AddNew(Shape shape, float radius, AVec position, List<AVec>? points)
     {
         Fixture f;
         try
@@ -135,6 +226,35 @@ internal sealed class ShapeBuilder
             Debug.LogWarning($"collider on \"{_collider.name}\" has a shape the physics cannot use ({e.Message}); it takes part in nothing");
             return;
         }
+        Configure(f);
+        _collider.spares ??= new List<Collider2D.BuiltFixture>(Collider2D.MaxSpares + 1);
+        var built = new Collider2D.BuiltFixture
+        {
+            fixture = f,
+            type = float.IsNaN(radius) ? (ShapeType)(-1) : shape.ShapeType,
+            trigger = _collider.isTrigger,
+            density = Density,
+            radius = radius,
+            position = position,
+            points = points?.ToArray() ?? [],
+        };
+        for (int c = 0; c < shape.ChildCount; c++)
+        {
+            var p = new Collider2D.ChildProxy
+            {
+                fixture = f,
+                child = c,
+                proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c),
+                near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(16) : null,
+            };
+            _collider.proxies.Add(p);
+            built.proxies.Add(p);
+        }
+        _collider.built.Add(built);
+    }
+
+    private void Configure(Fixture f)
+    {
         PhysicsMaterial2D? m = _collider.sharedMaterial;
         f.IsSensor = _collider.isTrigger;
         // Aether's own sensor contacts allocate on every overlap test; the trigger pass does that work.
@@ -143,13 +263,5 @@ internal sealed class ShapeBuilder
         f.Restitution = m?.bounciness ?? 0f;
         f.Tag = _collider;
         _collider.fixtures.Add(f);
-        for (int c = 0; c < shape.ChildCount; c++)
-            _collider.proxies.Add(new Collider2D.ChildProxy
-            {
-                fixture = f,
-                child = c,
-                proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c),
-                near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(16) : null,
-            });
     }
 }
