@@ -8,9 +8,9 @@ namespace Plink.Desktop.Bench;
 /// A long sitting at the busiest level: 100 failed attempts (the level as it starts, launched
 /// again and again; each failure leaves its markers on the strip) and then the solution, in one
 /// run of the game: first on the headless host, then in the real window when there is a display.
-/// Compares frame CPU p50/p99 of the first ten attempts with the last ten failed ones: a frame
-/// must not grow with the length of a session. In the window the CPU time is update and drawing;
-/// Present is shown apart. Three seconds of failed attempts in a host of their own come first
+/// Compares frame CPU p50/p99 (the thread's own CPU time) of the first ten attempts with the last
+/// ten failed ones: a frame must not grow with the length of a session. In the window the CPU time
+/// is update and drawing; Present is shown apart. Three seconds of failed attempts in a host of their own come first
 /// (and three seconds of the window's level before its first launch), so the first ten are
 /// measured with the code already compiled.
 /// </summary>
@@ -121,37 +121,44 @@ internal sealed class SessionBench : IBenchScenario
 
     /// <summary>
     /// Prints the first ten attempts against the last ten failed ones; true when neither p50 nor p99
-    /// grew by more than 10 % and the solution passed. A group's verdict figures are the medians of
-    /// its attempts' own p50 and p99 (224 frames or so each), so a burst of load on the machine that
-    /// spoils an attempt or two does not decide; the pooled figures over all the group's frames are
-    /// printed beside them, and so is the trend of the attempts' p50 over the whole session.
+    /// grew by more than 10 % and the solution passed. The verdict's figures are the thread's own
+    /// CPU time (<see cref="ThreadClock"/>), so time spent waiting for a core while other programs
+    /// run does not count, and a group's figure is the median of its attempts' own p50 and p99 (some
+    /// 220 frames each), so a burst of load that spoils an attempt or two does not decide. The wall
+    /// clock's figures pooled over all the group's frames are printed beside them. The trend of the
+    /// attempts' p50 over the whole session must stay within 10 % too.
     /// </summary>
     internal static bool Compare(TextWriter output, string tag, List<AttemptFigures> failed, AttemptFigures solved, bool window)
     {
         List<AttemptFigures> first = failed.Take(Compared).ToList(), last = failed.Skip(failed.Count - Compared).ToList();
         Figures a = Of(first), b = Of(last), s = Of([solved]);
-        double r50 = b.typicalP50 / a.typicalP50, r99 = b.typicalP99 / a.typicalP99;
+        double r50 = b.p50 / a.p50, r99 = b.p99 / a.p99;
         string what = window ? "update+draw" : "frame";
+        string clock = ThreadClock.isThreadTime ? "thread CPU" : "wall clock";
         string Apart(Figures f) => window
-            ? FormattableString.Invariant($"; update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms; Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
+            ? FormattableString.Invariant($"; wall: update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms, Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
             : "";
         string Line(string group, Figures f) => FormattableString.Invariant(
-            $"{tag}: {group} {what} p50 {f.typicalP50:0.000} ms, p99 {f.typicalP99:0.000} ms (medians of the attempts'; all {f.frames} frames pooled: p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms){Apart(f)}");
+            $"{tag}: {group} {what} p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms ({clock}, medians of the attempts'; {f.frames} frames; wall clock pooled: p50 {f.wallP50:0.000} ms, p99 {f.wallP99:0.000} ms){Apart(f)}");
         output.WriteLine(Line($"first {Compared} attempts", a));
         output.WriteLine(Line($"last {Compared} failed attempts", b));
-        output.WriteLine(FormattableString.Invariant($"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (pooled: p50 {b.p50 / a.p50:0.00}, p99 {b.p99 / a.p99:0.00}); trend of the attempts' p50 over the session {Trend(failed):+0.0;-0.0} %"));
-        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms{Apart(s)}"));
-        bool flat = r50 <= 1.1 && r99 <= 1.1;
+        double trend = Trend(failed);
+        output.WriteLine(FormattableString.Invariant(
+            $"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}); trend of the attempts' p50 over the session {trend:+0.0;-0.0} %"));
+        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms ({clock}){Apart(s)}"));
+        // The trend also judges: load that slowed the first ten would otherwise hide real growth.
+        bool flat = r50 <= 1.1 && r99 <= 1.1 && trend <= 10;
         if (!flat) output.WriteLine($"{tag}: FAILED: frames grew by more than 10 % over the session");
         return solved.passed && flat;
     }
 
-    private readonly record struct Figures(double p50, double p99, int frames, double typicalP50, double typicalP99,
+    /// <summary>A group's figures: the verdict's (thread time, medians of the attempts' own), the wall clock's pooled, and the window's parts.</summary>
+    private readonly record struct Figures(double p50, double p99, int frames, double wallP50, double wallP99,
         double updateP50, double drawP50, double presentP50, double presentP99);
 
     private static Figures Of(List<AttemptFigures> attempts)
     {
-        var cpu = new List<double>();
+        var wall = new List<double>();
         var update = new List<double>();
         var draw = new List<double>();
         var present = new List<double>();
@@ -162,8 +169,8 @@ internal sealed class SessionBench : IBenchScenario
             var own = new List<double>(a.frames.Count);
             foreach (FrameSample f in a.frames)
             {
-                cpu.Add(f.cpuMs);
-                own.Add(f.cpuMs);
+                own.Add(f.threadMs);
+                wall.Add(f.cpuMs);
                 update.Add(f.ms);
                 draw.Add(f.drawMs);
                 present.Add(f.presentMs);
@@ -172,8 +179,8 @@ internal sealed class SessionBench : IBenchScenario
             p50s.Add(LevelPlay.Percentile(own, 0.5));
             p99s.Add(LevelPlay.Percentile(own, 0.99));
         }
-        return new Figures(LevelPlay.Percentile(cpu, 0.5), LevelPlay.Percentile(cpu, 0.99), cpu.Count,
-            LevelPlay.Percentile(p50s, 0.5), LevelPlay.Percentile(p99s, 0.5),
+        return new Figures(LevelPlay.Percentile(p50s, 0.5), LevelPlay.Percentile(p99s, 0.5), wall.Count,
+            LevelPlay.Percentile(wall, 0.5), LevelPlay.Percentile(wall, 0.99),
             LevelPlay.Percentile(update, 0.5), LevelPlay.Percentile(draw, 0.5),
             LevelPlay.Percentile(present, 0.5), LevelPlay.Percentile(present, 0.99));
     }
@@ -188,7 +195,7 @@ internal sealed class SessionBench : IBenchScenario
         foreach (AttemptFigures a in attempts)
         {
             var own = new List<double>(a.frames.Count);
-            foreach (FrameSample f in a.frames) own.Add(f.cpuMs);
+            foreach (FrameSample f in a.frames) own.Add(f.threadMs);
             p50.Add(LevelPlay.Percentile(own, 0.5));
         }
         if (p50.Count < 2) return 0;
