@@ -28,6 +28,9 @@ internal sealed class AttemptFigures
     public double wallSeconds;
     public float gameSeconds;
 
+    /// <summary>The session bench's measure of the machine's speed just after the attempt (ms; 1 when not measured).</summary>
+    public double probeMs = 1;
+
     public string End => passed ? "passed" : failed ? "failed" : "still running at 30 s";
 }
 
