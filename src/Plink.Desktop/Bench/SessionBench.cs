@@ -13,9 +13,9 @@ namespace Plink.Desktop.Bench;
 /// is update and drawing; Present is shown apart. Failed attempts in a host of their own come
 /// first (and the window's level runs before its first launch) until the runtime has compiled
 /// nothing new for a second, so the first ten are measured on compiled code. A fixed piece of work
-/// is timed after every attempt (<see cref="MachineProbe"/>), and the verdict divides each
-/// attempt's figures by it: on a shared machine the speed a thread gets drifts by half or more
-/// over a session as other programs come and go.
+/// is timed after every attempt (<see cref="MachineProbe"/>) and shown beside the figures: on a
+/// shared machine the speed a thread gets drifts by half or more over a session as other programs
+/// come and go.
 /// </summary>
 internal sealed class SessionBench : IBenchScenario
 {
@@ -151,9 +151,11 @@ internal sealed class SessionBench : IBenchScenario
     /// Prints the first ten attempts against the last ten failed ones; true when neither p50 nor p99
     /// grew by more than 10 % and the solution passed. The verdict's figures are the thread's own
     /// CPU time (<see cref="ThreadClock"/>), so time spent waiting for a core while other programs
-    /// run does not count, each attempt's divided by the probe timed after it, and a group's figure
-    /// is the median of its attempts' own p50 and p99 (some 220 frames each), so a burst of load
-    /// that spoils an attempt or two does not decide. The wall
+    /// run does not count, and a group's figure is the median of its attempts' own p50 and p99 (some
+    /// 220 frames each), so a burst of load that spoils an attempt or two does not decide. How the
+    /// machine's speed moved is shown by the probe timed after each attempt: divided by it, the
+    /// figures moved more than they were steadied (the probe runs apart from the frames), so it
+    /// informs and does not judge. The wall
     /// clock's figures pooled over all the group's frames are printed beside them. The trend of the
     /// attempts' p50 over the whole session must stay within 10 % too.
     /// </summary>
@@ -161,7 +163,7 @@ internal sealed class SessionBench : IBenchScenario
     {
         List<AttemptFigures> first = failed.Take(Compared).ToList(), last = failed.Skip(failed.Count - Compared).ToList();
         Figures a = Of(first), b = Of(last), s = Of([solved]);
-        double r50 = b.relP50 / a.relP50, r99 = b.relP99 / a.relP99;
+        double r50 = b.p50 / a.p50, r99 = b.p99 / a.p99;
         string what = window ? "update+draw" : "frame";
         string clock = ThreadClock.isThreadTime ? "thread CPU" : "wall clock";
         string Apart(Figures f) => window
@@ -173,7 +175,7 @@ internal sealed class SessionBench : IBenchScenario
         output.WriteLine(Line($"last {Compared} failed attempts", b));
         double trend = Trend(failed);
         output.WriteLine(FormattableString.Invariant(
-            $"{tag}: last / first, each attempt over its probe: p50 {r50:0.00}, p99 {r99:0.00} (as measured: p50 {b.p50 / a.p50:0.00}, p99 {b.p99 / a.p99:0.00}; wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}); trend of the attempts' p50 over their probes, over the session {trend:+0.0;-0.0} %"));
+            $"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}; the machine's probe {b.probe / a.probe:0.00}, each attempt over its probe: p50 {b.relP50 / a.relP50:0.00}, p99 {b.relP99 / a.relP99:0.00}); trend of the attempts' p50 over the session {trend:+0.0;-0.0} %"));
         output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms ({clock}){Apart(s)}"));
         // The trend also judges: a slow spell over the first ten would otherwise hide real growth.
         bool flat = r50 <= 1.1 && r99 <= 1.1 && trend <= 10;
@@ -236,7 +238,7 @@ internal sealed class SessionBench : IBenchScenario
         {
             var own = new List<double>(a.frames.Count);
             foreach (FrameSample f in a.frames) own.Add(f.threadMs);
-            p50.Add(LevelPlay.Percentile(own, 0.5) / a.probeMs);
+            p50.Add(LevelPlay.Percentile(own, 0.5));
         }
         if (p50.Count < 2) return 0;
         var slopes = new List<double>(p50.Count * (p50.Count - 1) / 2);
