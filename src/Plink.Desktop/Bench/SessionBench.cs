@@ -11,8 +11,8 @@ namespace Plink.Desktop.Bench;
 /// Compares frame CPU p50/p99 (the thread's own CPU time) of the first ten attempts with the last
 /// ten failed ones: a frame must not grow with the length of a session. In the window the CPU time
 /// is update and drawing; Present is shown apart. Failed attempts in a host of their own come
-/// first (and the window's level runs before its first launch) until the runtime has compiled
-/// nothing new for a second, so the first ten are measured on compiled code. A fixed piece of work
+/// first (and in the window, a few unmeasured attempts of the window's own) until the runtime has
+/// compiled nothing new for a second, so the first ten are measured on compiled code. A fixed piece of work
 /// is timed after every attempt (<see cref="MachineProbe"/>) and shown beside the figures: on a
 /// shared machine the speed a thread gets drifts by half or more over a session as other programs
 /// come and go.
@@ -72,7 +72,9 @@ internal sealed class SessionBench : IBenchScenario
         {
             using LevelPlay? play = LevelPlay.InWindow(s, level, out problem);
             if (play == null) return;
-            UntilCompiled(() => s.Frame());
+            // Failed attempts in the window too: drawing a flight (the droplet, its trail, new
+            // markers) has code of its own, which idle frames never reach; those markers stay.
+            UntilCompiled(() => play.Attempt(null));
             ok = Sit(play, solution, output, $"session (level {level}, window)", window: true);
         });
         int code = WindowBench.RunWindow(new HostOptions { scene = level, script = script });
