@@ -26,6 +26,8 @@ for rid in "${rids[@]}"; do
     rm -rf "src/Plink.Desktop/obj/Release/net10.0/$rid/R2R"
     echo "== $rid -> $out"
     dotnet publish src/Plink.Desktop --nologo -v quiet -c Release -r "$rid" --self-contained true -o "$out"
+    # The licences of what ships with the game go with every copy of it.
+    cp THIRD-PARTY-NOTICES.md "$out/"
     if [ ! -f "$out/content/build.json" ]; then
         echo "tools/publish.sh: $out has no content/build.json" >&2
         exit 1

@@ -203,15 +203,24 @@ internal sealed class LevelPlay : IDisposable
         int failuresBefore = _failures;
         _frames.input.TapKey(KeyCode.Space);
         GameObject? droplet = null;
+        // The bench's own list compiles its code here, off the attempt's clock.
+        figures.frames.Add(default);
+        figures.frames.Clear();
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
+        // The parts of the physics step are timed over the measured frames only, as the figures are.
+        bool profile = PhysicsProfile.enabled;
+        PhysicsProfile.enabled = false;
         for (int i = 0; i < limit; i++)
         {
+            PhysicsProfile.enabled = profile;
             figures.frames.Add(_frames.Frame(dt));
+            PhysicsProfile.enabled = false;
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
+        PhysicsProfile.enabled = profile;
         figures.wallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         figures.gameSeconds = figures.frames.Count * dt;
         return figures;

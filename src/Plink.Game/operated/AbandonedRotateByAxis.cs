@@ -59,8 +59,11 @@ public class AbandonedRotateByAxis : MonoBehaviour
     /// <summary>Starts a bounce unless one runs. The strength does not matter.</summary>
     public void Buffer(float pound)
     {
-        if (!inBuffer) StartCoroutine(IEBuffer());
+        if (!inBuffer) RunCoroutine((_bounce.running ? new Bounce() : _bounce).Begin(this));
     }
+
+    // The piece's own bounce, started again on each hit without allocating.
+    private readonly Bounce _bounce = new();
 
     private void TurnTo(float angle)
     {
@@ -68,22 +71,45 @@ public class AbandonedRotateByAxis : MonoBehaviour
         lastFrameAngle = angle;
     }
 
-    private IEnumerator IEBuffer()
+    /// <summary>The bounce: the piece swings about its axis by the buffer curve, then is put back where it was.</summary>
+    private sealed class Bounce : Routine
     {
-        Vector3 pos = transform.position;
-        Quaternion rot = transform.rotation;
-        float timer = 0f;
-        inBuffer = true;
-        while (timer <= 1f)
+        private AbandonedRotateByAxis _piece = null!;
+        private Vector3 _pos;
+        private Quaternion _rot;
+        private float _t;
+
+        public Bounce Begin(AbandonedRotateByAxis piece)
         {
-            float curve = bufferCurve?.Evaluate(timer) ?? 0f;
-            transform.RotateAround(AxisOrSelf().position, Vector3.forward, bufferA * curve);
-            timer += OperatedPieces.BounceStep(bufferTime);
-            yield return null;
+            _piece = piece;
+            Arm();
+            return this;
         }
-        transform.position = pos;
-        transform.rotation = rot;
-        inBuffer = false;
+
+        protected override bool Step(bool first, out object? wait)
+        {
+            wait = null;
+            AbandonedRotateByAxis r = _piece;
+            Transform tr = r.transform;
+            if (first)
+            {
+                _pos = tr.position;
+                _rot = tr.rotation;
+                _t = 0f;
+                r.inBuffer = true;
+            }
+            if (_t <= 1f)
+            {
+                float curve = r.bufferCurve?.Evaluate(_t) ?? 0f;
+                tr.RotateAround(r.AxisOrSelf().position, Vector3.forward, r.bufferA * curve);
+                _t += OperatedPieces.BounceStep(r.bufferTime);
+                return true;
+            }
+            tr.position = _pos;
+            tr.rotation = _rot;
+            r.inBuffer = false;
+            return false;
+        }
     }
 
     private Transform AxisOrSelf() => rotateAxis != null ? rotateAxis : transform;

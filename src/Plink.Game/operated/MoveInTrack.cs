@@ -107,8 +107,11 @@ public class MoveInTrack : MonoBehaviour
     /// <summary>Starts a bounce unless one runs; called by an attach board on a hit. The strength does not matter.</summary>
     public void Buffer(float pound)
     {
-        if (!inBuffer) StartCoroutine(IEBuffer());
+        if (!inBuffer) RunCoroutine((_bounce.running ? new Bounce() : _bounce).Begin(this));
     }
+
+    // The piece's own bounce, started again on each hit without allocating.
+    private readonly Bounce _bounce = new();
 
     /// <summary>Enlarges the jump piece's collider while the level is not stopped, once per change.</summary>
     public void ShapeCollider()
@@ -158,21 +161,42 @@ public class MoveInTrack : MonoBehaviour
         }
     }
 
-    private IEnumerator IEBuffer()
+    /// <summary>The bounce: the piece dips along y by the buffer curve and the smoothing brings it back.</summary>
+    private sealed class Bounce : Routine
     {
-        float y0 = transform.position.y;
-        float t = 0f;
-        inBuffer = true;
-        while (t <= 1f)
+        private MoveInTrack _piece = null!;
+        private float _y0, _t;
+
+        public Bounce Begin(MoveInTrack piece)
         {
-            Vector3 p = transform.position;
-            float curve = bufferCurve?.Evaluate(t) ?? 0f;
-            transform.position = new Vector3(p.x, y0 - bufferA * curve, p.z);
-            t += OperatedPieces.BounceStep(bufferTime);
-            yield return null;
+            _piece = piece;
+            Arm();
+            return this;
         }
-        // No restore: the smoothing brings the piece back to its target.
-        inBuffer = false;
+
+        protected override bool Step(bool first, out object? wait)
+        {
+            wait = null;
+            MoveInTrack m = _piece;
+            Transform tr = m.transform;
+            if (first)
+            {
+                _y0 = tr.position.y;
+                _t = 0f;
+                m.inBuffer = true;
+            }
+            if (_t <= 1f)
+            {
+                Vector3 p = tr.position;
+                float curve = m.bufferCurve?.Evaluate(_t) ?? 0f;
+                tr.position = new Vector3(p.x, _y0 - m.bufferA * curve, p.z);
+                _t += OperatedPieces.BounceStep(m.bufferTime);
+                return true;
+            }
+            // No restore: the smoothing brings the piece back to its target.
+            m.inBuffer = false;
+            return false;
+        }
     }
 
     private float MouseXYPosition(dir d)

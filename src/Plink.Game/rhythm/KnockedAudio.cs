@@ -47,8 +47,11 @@ public class KnockedAudio : MonoBehaviour
         foreach (MaterialSound m in materialsSounds)
         {
             if (m == null) continue;
-            if (!materialAudiosDic.TryAdd(m.type, m.soundName))
-                Debug.LogWarning(RhythmDataFaults.MaterialListedTwice(this, m.type, materialAudiosDic[m.type], m.soundName));
+            // Looked up as a hit looks it up, so that code is compiled at load, not at the first hit.
+            if (materialAudiosDic.TryGetValue(m.type, out string? first))
+                Debug.LogWarning(RhythmDataFaults.MaterialListedTwice(this, m.type, first, m.soundName));
+            else
+                materialAudiosDic.Add(m.type, m.soundName);
         }
     }
 

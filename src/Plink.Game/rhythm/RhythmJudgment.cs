@@ -62,6 +62,12 @@ public class RhythmJudgment : MonoBehaviour
     /// </summary>
     public static event Action<RhythmJudgment, HitReport>? hitReported;
 
+    /// <summary>
+    /// Told when the judgment is ready for an attempt (a level start, a failure), before the next
+    /// launch, so what shows the hits can make what it needs while nothing flies.
+    /// </summary>
+    public static event Action<RhythmJudgment>? attemptReady;
+
     /// <summary>Told after an attempt has passed (<see cref="canPass"/> is set).</summary>
     public static event Action<RhythmJudgment>? attemptPassed;
 
@@ -87,6 +93,7 @@ public class RhythmJudgment : MonoBehaviour
     internal static void ClearReports()
     {
         hitReported = null;
+        attemptReady = null;
         attemptPassed = null;
         attemptFailed = null;
     }
@@ -116,7 +123,7 @@ public class RhythmJudgment : MonoBehaviour
             _timer = 0f;
             Knock(type, number, 0, n, true);
             rhythmNo = 1;
-            if (_monitor != null) _monitor.StartCoroutine(_monitor.SpawnAnswer(rhythmIntervalList));
+            if (_monitor != null) _monitor.StartAnswer(rhythmIntervalList);
             hitReported?.Invoke(this, new HitReport(HitKind.First, 0, n, 0f, errorTolerant, true));
             return;
         }
@@ -168,6 +175,7 @@ public class RhythmJudgment : MonoBehaviour
         }
         _knockedAudio = GameObject.Find("KnockedAudio")?.GetComponent<KnockedAudio>();
         _warnedMissing = false;
+        attemptReady?.Invoke(this);
     }
 
     public void Success()
@@ -201,7 +209,7 @@ public class RhythmJudgment : MonoBehaviour
     {
         if (_monitor == null) return;
         _monitor.isScrolling = true;
-        _monitor.StartCoroutine(_monitor.SpawnAnswer(rhythmIntervalList));
+        _monitor.StartAnswer(rhythmIntervalList);
     }
 
     public void ResetScroll()
@@ -269,15 +277,26 @@ public class RhythmJudgment : MonoBehaviour
 
     /// <summary>
     /// Between attempts, copies of every marker enough for an attempt's answers and hits are made
-    /// ahead, so the markers placed while the droplet flies cost no copying in those frames.
+    /// ahead, so the markers placed while the droplet flies cost no copying in those frames: each
+    /// template gets its beats' answer markers and room for every hit to be of its material.
     /// </summary>
     private void ReserveMarkers(ScrollRhythm strip)
     {
         GameObject[]? templates = strip.pfbDictionary;
-        if (templates == null) return;
-        int perTemplate = rhythmNum + 2; // a few hits may come after the last beat
-        foreach (GameObject t in templates)
-            if (t != null) Reserve(t, perTemplate);
+        int hits = rhythmNum + 2; // a few hits may come after the last beat
+        if (templates != null)
+        {
+            foreach (GameObject t in templates)
+            {
+                if (t == null) continue;
+                int answers = 0;
+                foreach (RhythmInfo beat in rhythmIntervalList ?? [])
+                    if (ReferenceEquals(strip.TemplateOf(beat.materialType), t)) answers++;
+                Reserve(t, hits + answers);
+            }
+        }
+        // An answer display still running from the attempt before may add its markers too.
+        strip.MakeRoom(2 * rhythmNum, hits);
     }
 
     private void WarnMissing()

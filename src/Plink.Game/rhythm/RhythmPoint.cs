@@ -32,36 +32,69 @@ public class RhythmPoint : MonoBehaviour
 
     private Transform? _tran;
 
+    // The marker's own drift, made with the marker (reserved copies are made between attempts),
+    // so starting it when the marker is placed allocates nothing.
+    private readonly Drift _drift = new();
+
     protected override void Awake() => _tran = transform;
 
     /// <summary>
     /// The drift: speed falls linearly from 2·moveDis/floatTime to zero over floatTime, then the
     /// marker is snapped to exactly moveDis from where it started, whatever the frame times were.
     /// </summary>
-    public IEnumerator Move(bool up)
-    {
-        Transform tran = _tran ??= transform;
-        float u = 2f * moveDis / floatTime;
-        float t = 0f;
-        float y0 = tran.position.y;
-        Vector3 dir = up ? Vector3.up : Vector3.down;
-        while (t < floatTime)
-        {
-            float dt = Time.deltaTime;
-            float v = u * (1f - t / floatTime);
-            tran.position += dir * (v * dt);
-            t += dt;
-            yield return null;
-        }
-        Vector3 p = tran.position;
-        tran.position = new Vector3(p.x, up ? y0 + moveDis : y0 - moveDis, p.z);
-    }
+    public IEnumerator Move(bool up) => new Drift().Begin(this, up);
 
     /// <summary>Entry point for scene controls: the drift of a player's marker.</summary>
-    public void PlayerPointDown() => StartCoroutine(Move(true));
+    public void PlayerPointDown() => StartDrift(true);
 
     /// <summary>Entry point for scene controls: the drift of an answer marker.</summary>
-    public void RightAnswerUp() => StartCoroutine(Move(false));
+    public void RightAnswerUp() => StartDrift(false);
+
+    /// <summary>Starts a drift with the marker's own routine, or a new one while that one still runs.</summary>
+    internal void StartDrift(bool up) => RunCoroutine((_drift.running ? new Drift() : _drift).Begin(this, up));
 
     protected override void OnDestroy() => StopAllCoroutines();
+
+    /// <summary>The drift as a routine object: each step the same sums in the same order as a routine method's.</summary>
+    private sealed class Drift : Routine
+    {
+        private RhythmPoint _point = null!;
+        private Transform _tran = null!;
+        private bool _up;
+        private float _u, _t, _y0;
+        private Vector3 _dir;
+
+        public Drift Begin(RhythmPoint point, bool up)
+        {
+            _point = point;
+            _up = up;
+            Arm();
+            return this;
+        }
+
+        protected override bool Step(bool first, out object? wait)
+        {
+            wait = null;
+            RhythmPoint p = _point;
+            if (first)
+            {
+                _tran = p._tran ??= p.transform;
+                _u = 2f * p.moveDis / p.floatTime;
+                _t = 0f;
+                _y0 = _tran.position.y;
+                _dir = _up ? Vector3.up : Vector3.down;
+            }
+            if (_t < p.floatTime)
+            {
+                float dt = Time.deltaTime;
+                float v = _u * (1f - _t / p.floatTime);
+                _tran.position += _dir * (v * dt);
+                _t += dt;
+                return true;
+            }
+            Vector3 at = _tran.position;
+            _tran.position = new Vector3(at.x, _up ? _y0 + p.moveDis : _y0 - p.moveDis, at.z);
+            return false;
+        }
+    }
 }

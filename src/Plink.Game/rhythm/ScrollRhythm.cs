@@ -91,37 +91,89 @@ public class ScrollRhythm : MonoBehaviour
     /// from i × the interval: a wait ends in the first frame after it is due, and at frame rates
     /// that do not divide the interval that lateness would add up marker after marker.
     /// </summary>
-    public IEnumerator SpawnAnswer(RhythmJudgment.RhythmInfo[]? answerArray)
+    public IEnumerator SpawnAnswer(RhythmJudgment.RhythmInfo[]? answerArray) => new AnswerDisplay().Begin(this, answerArray);
+
+    /// <summary>Entry point: starts the answer display with the given beats.</summary>
+    public void StartAnswer(RhythmJudgment.RhythmInfo[]? answerArray)
     {
-        var wait = new WaitForSecondsRealtime(answerSpawnInterval);
-        int beats = answerArray?.Length ?? 0;
-        double first = _scrolled;
-        // The bound is read before each marker: the judgment may change it between markers.
-        for (int i = 0; i < rhythmNum; i++)
+        // The displays are kept and started again: the first hit of an attempt starts one in flight.
+        AnswerDisplay? free = null;
+        foreach (AnswerDisplay d in _displays)
+            if (!d.running) { free = d; break; }
+        if (free == null) _displays.Add(free = new AnswerDisplay());
+        RunCoroutine(free.Begin(this, answerArray));
+    }
+
+    // One display for the usual case; a display still running when the next attempt starts one adds another.
+    private readonly List<AnswerDisplay> _displays = [new AnswerDisplay()];
+
+    /// <summary>The answer display as a routine object that can be started again (see <see cref="SpawnAnswer"/>).</summary>
+    private sealed class AnswerDisplay : Routine
+    {
+        private readonly WaitForSecondsRealtime _wait = new(0f);
+        private ScrollRhythm _strip = null!;
+        private RhythmJudgment.RhythmInfo[]? _answers;
+        private int _beats, _i;
+        private double _first;
+
+        public AnswerDisplay Begin(ScrollRhythm strip, RhythmJudgment.RhythmInfo[]? answers)
         {
-            if (i >= beats)
+            _strip = strip;
+            _answers = answers;
+            Arm();
+            return this;
+        }
+
+        protected override bool Step(bool first, out object? wait)
+        {
+            wait = null;
+            ScrollRhythm s = _strip;
+            if (first)
             {
-                Debug.LogWarning(RhythmDataFaults.RhythmNumTooLarge(this, rhythmNum, beats));
-                yield break;
+                _wait.waitTime = s.answerSpawnInterval;
+                _beats = _answers?.Length ?? 0;
+                _first = s._scrolled;
+                _i = 0;
             }
-            RhythmJudgment.RhythmInfo beat = answerArray![i];
-            GameObject? template = TemplateOf(beat.materialType);
-            if (template == null) Debug.LogWarning(RhythmDataFaults.MaterialWithoutTemplate(this, beat.materialType, pfbDictionary?.Length ?? 0));
-            else if (HasTransforms())
+            else _i++;
+            // The bound is read before each marker: the judgment may change it between markers.
+            if (_i >= s.rhythmNum) return false;
+            if (_i >= _beats)
             {
-                float b = beat.time - (float)(_scrolled - first);
-                GameObject point = Instantiate(template, InsertPoint!.position + new Vector3(scrollinhSpeed * b, 0f, 0f), Quaternion.identity);
-                _pointList.Add(point);
-                point.transform.SetParent(RightAnswer, true);
-                point.transform.rotation = Quaternion.Euler(0f, 0f, 180f);
-                StartDrift(point, false);
+                Debug.LogWarning(RhythmDataFaults.RhythmNumTooLarge(s, s.rhythmNum, _beats));
+                return false;
             }
-            yield return wait;
+            s.PlaceAnswer(_answers![_i], _first);
+            wait = _wait;
+            return true;
         }
     }
 
-    /// <summary>Entry point: starts the answer display with the given beats.</summary>
-    public void StartAnswer(RhythmJudgment.RhythmInfo[] answerArray) => StartCoroutine(SpawnAnswer(answerArray));
+    private void PlaceAnswer(RhythmJudgment.RhythmInfo beat, double first)
+    {
+        GameObject? template = TemplateOf(beat.materialType);
+        if (template == null) Debug.LogWarning(RhythmDataFaults.MaterialWithoutTemplate(this, beat.materialType, pfbDictionary?.Length ?? 0));
+        else if (HasTransforms())
+        {
+            float b = beat.time - (float)(_scrolled - first);
+            GameObject point = Instantiate(template, InsertPoint!.position + new Vector3(scrollinhSpeed * b, 0f, 0f), Quaternion.identity);
+            _pointList.Add(point);
+            point.transform.SetParent(RightAnswer, true);
+            point.transform.rotation = Quaternion.Euler(0f, 0f, 180f);
+            StartDrift(point, false);
+        }
+    }
+
+    /// <summary>
+    /// Makes room, between attempts, for the markers of an attempt to come: the list and the two
+    /// rows take them without growing while the droplet flies.
+    /// </summary>
+    public void MakeRoom(int answers, int hits)
+    {
+        _pointList.EnsureCapacity(_pointList.Count + answers + hits);
+        if (RightAnswer != null) RightAnswer.ReserveChildren(answers);
+        if (Player != null) Player.ReserveChildren(hits);
+    }
 
     public void StartScrolling() => isScrolling = true;
 
@@ -159,7 +211,7 @@ public class ScrollRhythm : MonoBehaviour
     private static void StartDrift(GameObject point, bool up)
     {
         RhythmPoint? rp = point.GetComponent<RhythmPoint>();
-        if (rp != null) rp.StartCoroutine(rp.Move(up));
+        if (rp != null) rp.StartDrift(up);
     }
 
     private bool HasTransforms()

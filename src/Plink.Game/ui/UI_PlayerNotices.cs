@@ -39,13 +39,16 @@ public class UI_PlayerNotices : MonoBehaviour
         public Color colour;
     }
 
-    private readonly List<Mark> _live = new();
+    // Marks made ahead when the interface loads: more than can show at once in a usual attempt.
+    private const int SpareMarks = 8;
+
+    private readonly List<Mark> _live = new(SpareMarks);
     // A hit's words by its figure (twice the milliseconds, plus one when on time) in the language
     // they were made in. Kept on a plain number: a tuple key would make the first hits of a run
     // compile dictionary code of their own.
     private readonly Dictionary<int, string> _markWords = new();
     private string _markWordsLanguage = "";
-    private readonly Stack<Mark> _spare = new();
+    private readonly Stack<Mark> _spare = new(SpareMarks);
     private Transform? _spareHolder;
 
     // The attempt being told about.
@@ -68,12 +71,26 @@ public class UI_PlayerNotices : MonoBehaviour
         holder.transform.SetParent(transform, false);
         holder.SetActive(false);
         _spareHolder = holder.transform;
+        TopUpMarks();
         if (banner != null) banner.alpha = 0f;
+    }
+
+    // Marks go with their markers when the strip clears them; new ones are made between attempts.
+    private void TopUpMarks()
+    {
+        if (_spareHolder == null) return;
+        for (int n = _spare.Count; n < SpareMarks; n++)
+        {
+            Mark m = NewMark();
+            m.go!.transform.SetParent(_spareHolder, false);
+            _spare.Push(m);
+        }
     }
 
     protected override void OnEnable()
     {
         RhythmJudgment.hitReported += OnHit;
+        RhythmJudgment.attemptReady += Prepare;
         RhythmJudgment.attemptPassed += OnPassed;
         RhythmJudgment.attemptFailed += OnFailed;
         EventHandler.TransAutoEvent += OnLeaving;
@@ -82,6 +99,7 @@ public class UI_PlayerNotices : MonoBehaviour
     protected override void OnDisable()
     {
         RhythmJudgment.hitReported -= OnHit;
+        RhythmJudgment.attemptReady -= Prepare;
         RhythmJudgment.attemptPassed -= OnPassed;
         RhythmJudgment.attemptFailed -= OnFailed;
         EventHandler.TransAutoEvent -= OnLeaving;
@@ -112,7 +130,13 @@ public class UI_PlayerNotices : MonoBehaviour
                 break;
         }
         if (hit.kind != HitKind.Judged) return;
-        // A hit's words are made once per figure and language, so a hit in flight allocates nothing.
+        string? text = WordsOf(hit);
+        if (text != null) ShowMark(j, text, hit.onPoint ? goodColor : missColor);
+    }
+
+    // A hit's words are made once per figure and language and then kept.
+    private string? WordsOf(HitReport hit)
+    {
         if (!string.Equals(_markWordsLanguage, Strings.language, StringComparison.Ordinal))
         {
             _markWords.Clear();
@@ -121,14 +145,42 @@ public class UI_PlayerNotices : MonoBehaviour
         int key = hit.offsetMs * 2 + (hit.onPoint ? 1 : 0);
         if (!_markWords.TryGetValue(key, out string? text) && NoticeText.Mark(hit) is (string made, _))
             _markWords[key] = text = made;
-        if (text != null) ShowMark(j, text, hit.onPoint ? goodColor : missColor);
+        return text;
+    }
+
+    /// <summary>
+    /// Before an attempt, spare marks and the words of every on-time figure the judgment can give
+    /// are made, so no hit of a passing attempt makes objects or text in flight. Words for a miss
+    /// are made when first needed.
+    /// </summary>
+    private void Prepare(RhythmJudgment j)
+    {
+        TopUpMarks();
+        PassWords(j);
+        int most = (int)MathF.Round(MathF.Abs(j.errorTolerant) * 1000f) + 1;
+        if (most > 2000) return; // a tolerance this wide is no timing game; make words as they come
+        for (int ms = -most; ms <= most; ms++)
+            WordsOf(new HitReport(HitKind.Judged, 0, 0, ms / 1000f, j.errorTolerant, onPoint: true));
     }
 
     private void OnPassed(RhythmJudgment j)
     {
         Follow(j);
-        (int place, int count) = PlaceOf(j);
-        ShowBanner(NoticeText.Pass(place, count), goodColor, passTime);
+        ShowBanner(PassWords(j), goodColor, passTime);
+    }
+
+    // The pass banner's words for the level, made before the attempt and kept while the language stays.
+    private (RhythmJudgment? judgment, string language, string text) _passWords;
+
+    private string PassWords(RhythmJudgment j)
+    {
+        string language = Strings.language;
+        if (!ReferenceEquals(_passWords.judgment, j) || _passWords.language != language)
+        {
+            (int place, int count) = PlaceOf(j);
+            _passWords = (j, language, NoticeText.Pass(place, count));
+        }
+        return _passWords.text;
     }
 
     private void OnFailed(RhythmJudgment j, FailReport fail)
@@ -144,7 +196,11 @@ public class UI_PlayerNotices : MonoBehaviour
     }
 
     // Leaving a level ends what was told about it; the pass banner stays up over the camera's travel.
-    private void OnLeaving() => _judgment = null;
+    private void OnLeaving()
+    {
+        _judgment = null;
+        _passWords = default;
+    }
 
     /// <summary>The level's place in its group and the group's size, or (0, 0) outside a group.</summary>
     private static (int place, int count) PlaceOf(RhythmJudgment j)

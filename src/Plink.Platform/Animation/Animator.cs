@@ -103,6 +103,7 @@ public sealed class Animator : Behaviour
     {
         Engine.Current?.GetSystem<AnimationSystem>().Add(this);
         bool restart = !_everEnabled || !keepAnimatorStateOnDisable;
+        if (!_everEnabled) BindAhead();
         _everEnabled = true;
         if (restart && !string.IsNullOrEmpty(defaultState)) Play(defaultState, 0, 0f);
     }
@@ -268,7 +269,20 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private Binding[] Bind(AnimationClipData state)
+    /// <summary>
+    /// Binds every state whose tracks all find their targets now, so the first Play of a state in
+    /// play allocates nothing. A state with a track that does not bind yet is left to its first
+    /// Play, which binds it again and reports the problem then, as before.
+    /// </summary>
+    private void BindAhead()
+    {
+        foreach (AnimationClipData s in states) if (s != null) Bind(s, quiet: true);
+        foreach (AnimationClipData s in _loaded) if (s != null) Bind(s, quiet: true);
+    }
+
+    private Binding[] Bind(AnimationClipData state) => Bind(state, quiet: false)!;
+
+    private Binding[]? Bind(AnimationClipData state, bool quiet)
     {
         _bindingCache ??= new Dictionary<AnimationClipData, Binding[]>(ReferenceEqualityComparer.Instance);
         if (_bindingCache.TryGetValue(state, out Binding[]? cached) && StillBound(cached)) return cached;
@@ -289,6 +303,7 @@ public sealed class Animator : Behaviour
             }
             if (problem != null)
             {
+                if (quiet) return null;
                 Debug.LogError($"animator on \"{name}\", state \"{state.name}\", track {i} ({track?.property}): {problem}; the track is skipped");
                 continue;
             }

@@ -13,6 +13,8 @@ public sealed class Coroutine : YieldInstruction
     // Nested routines run inline: the top of the stack is the one being resumed.
     internal readonly Stack<IEnumerator> stack = new(2);
     internal bool done;
+    // Started without a handle: the scheduler may use the record again once it has ended.
+    internal bool detached;
 
     // What the sequence is waiting for.
     internal WaitKind wait;

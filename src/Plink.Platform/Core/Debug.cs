@@ -50,6 +50,28 @@ public ref struct LogLine
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
     public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+
+    // Numbers format on the stack: the shared generic path boxes them until the JIT has optimised it.
+    public void AppendFormatted(float value)
+    {
+        Span<char> text = stackalloc char[32];
+        if (value.TryFormat(text, out int n)) _inner.AppendFormatted(text[..n]);
+        else _inner.AppendFormatted<float>(value);
+    }
+
+    public void AppendFormatted(double value)
+    {
+        Span<char> text = stackalloc char[32];
+        if (value.TryFormat(text, out int n)) _inner.AppendFormatted(text[..n]);
+        else _inner.AppendFormatted<double>(value);
+    }
+
+    public void AppendFormatted(int value)
+    {
+        Span<char> text = stackalloc char[16];
+        if (value.TryFormat(text, out int n)) _inner.AppendFormatted(text[..n]);
+        else _inner.AppendFormatted<int>(value);
+    }
     public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
     public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
     public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);

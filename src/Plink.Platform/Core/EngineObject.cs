@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Plink.Platform;
 
 /// <summary>
@@ -18,6 +20,9 @@ public abstract class EngineObject
         set => _name = value ?? "";
     }
 
+    // The comparisons run on every null check in the game. Compiled optimised from their first
+    // call, they never spend the first attempts in the runtime's counting (profiling) form.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || !a.IsAlive;
@@ -26,9 +31,11 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     /// <summary>True for a live object, as component engines allow <c>if (obj)</c>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && o.IsAlive;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

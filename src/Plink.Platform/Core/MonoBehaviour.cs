@@ -64,6 +64,13 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Require().scheduler.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine exactly as <see cref="StartCoroutine(IEnumerator)"/> does, but hands back
+    /// no handle: its record is used again once it ends, so starting one allocates nothing. It can
+    /// still be stopped by its routine object or with <see cref="StopAllCoroutines"/>.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => Engine.Require().scheduler.Start(this, routine, null, detached: true);
+
     /// <summary>Starts the routine method of this name (so it can be stopped by name).</summary>
     public Coroutine StartCoroutine(string methodName)
     {

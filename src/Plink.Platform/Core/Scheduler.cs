@@ -8,13 +8,25 @@ namespace Plink.Platform;
 /// A sequence runs at once up to its first wait when started; afterwards it is resumed once per
 /// frame, after Update, when its wait is over. No wait resumes in the frame it began.
 /// Resuming allocates nothing: waits are read from the yielded object, nested routines sit on a
-/// per-sequence stack, and the lists are compacted in place.
+/// per-sequence stack, and the lists are compacted in place. Records nobody can hold (sequences
+/// started without a handle, delayed calls) are kept once they end and used again.
 /// </summary>
-internal sealed class Scheduler(Engine engine)
+internal sealed class Scheduler
 {
+    private readonly Engine engine;
     private readonly List<Coroutine> _running = new(64);
     private readonly List<DelayedCall> _calls = new(16);
+    private readonly Stack<Coroutine> _spareRoutines = new(64);
+    private readonly Stack<DelayedCall> _spareCalls = new(16);
     private bool _callsDirty;
+
+    public Scheduler(Engine engine)
+    {
+        this.engine = engine;
+        // Some records from the start, so the first sequences and calls of a level in play make none.
+        for (int i = 0; i < 16; i++) _spareRoutines.Push(new Coroutine());
+        for (int i = 0; i < 8; i++) _spareCalls.Push(new DelayedCall());
+    }
 
     private sealed class DelayedCall
     {
@@ -28,7 +40,11 @@ internal sealed class Scheduler(Engine engine)
 
     public int RunningCount => _running.Count;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator? routine, string? methodName)
+    /// <summary>
+    /// Starts a sequence. A <paramref name="detached"/> one hands out no handle, so its record can
+    /// be used again once it has ended and been dropped from the running list.
+    /// </summary>
+    public Coroutine Start(MonoBehaviour owner, IEnumerator? routine, string? methodName, bool detached = false)
     {
         if (routine == null) return Coroutine.Finished;
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
@@ -36,7 +52,12 @@ internal sealed class Scheduler(Engine engine)
             Debug.LogWarning($"sequence {methodName ?? routine.GetType().Name} of \"{owner.name}\" not started: {owner.StateForMessage()}");
             return Coroutine.Finished;
         }
-        var co = new Coroutine { owner = owner, methodName = methodName, root = routine };
+        Coroutine co = detached && _spareRoutines.TryPop(out Coroutine? spare) ? spare : new Coroutine();
+        co.owner = owner;
+        co.methodName = methodName;
+        co.root = routine;
+        co.detached = detached;
+        co.done = false;
         co.stack.Push(routine);
         _running.Add(co);
         Advance(co);
@@ -137,8 +158,30 @@ internal sealed class Scheduler(Engine engine)
     private static void Finish(Coroutine co)
     {
         co.done = true;
+        // A routine object stopped part way may be started again.
+        foreach (IEnumerator e in co.stack)
+            if (e is Routine r) r.Abandon();
         co.stack.Clear();
         co.waitObject = null;
+    }
+
+    // Compacts the running list in place; the records of ended detached sequences go back to the spares.
+    private void DropEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine co = _running[i];
+            if (!co.done) _running[kept++] = co;
+            else if (co.detached)
+            {
+                co.owner = null;
+                co.root = null;
+                co.methodName = null;
+                _spareRoutines.Push(co);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     /// <summary>Frame step 7: resumes every sequence whose wait is over, then fires due delayed calls.</summary>
@@ -153,7 +196,7 @@ internal sealed class Scheduler(Engine engine)
             if (!o.IsAlive || !o.gameObject.activeInHierarchy) { Finish(co); continue; }
             if (Ready(co)) Advance(co);
         }
-        _running.RemoveAll(static c => c.done);
+        DropEnded();
         FireDueCalls();
     }
 
@@ -204,13 +247,21 @@ internal sealed class Scheduler(Engine engine)
 
     public void Invoke(MonoBehaviour owner, string name, float delay, float repeat)
     {
+        // Only a method without parameters is found.
         MethodInfo? m = Engine.FindMethod(owner.GetType(), name);
-        if (m == null || m.GetParameters().Length != 0)
+        if (m == null)
         {
             Debug.LogError($"{owner.GetType().Name} has no method \"{name}\" to call later");
             return;
         }
-        _calls.Add(new DelayedCall { owner = owner, name = name, method = m, due = engine.timeD + Math.Max(0f, delay), repeat = repeat });
+        DelayedCall c = _spareCalls.TryPop(out DelayedCall? spare) ? spare : new DelayedCall();
+        c.owner = owner;
+        c.name = name;
+        c.method = m;
+        c.due = engine.timeD + Math.Max(0f, delay);
+        c.repeat = repeat;
+        c.cancelled = false;
+        _calls.Add(c);
     }
 
     public void CancelInvoke(MonoBehaviour owner, string? name)
@@ -245,7 +296,19 @@ internal sealed class Scheduler(Engine engine)
         }
         if (_callsDirty)
         {
-            _calls.RemoveAll(static c => c.cancelled);
+            int kept = 0;
+            for (int i = 0; i < _calls.Count; i++)
+            {
+                DelayedCall c = _calls[i];
+                if (!c.cancelled) _calls[kept++] = c;
+                else
+                {
+                    c.owner = null!;
+                    c.method = null;
+                    _spareCalls.Push(c);
+                }
+            }
+            _calls.RemoveRange(kept, _calls.Count - kept);
             _callsDirty = false;
         }
     }

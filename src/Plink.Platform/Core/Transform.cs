@@ -136,6 +136,12 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so parenting them later allocates nothing.</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more > 0) children.EnsureCapacity(children.Count + more);
+    }
+
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.sceneRef?.roots.IndexOf(gameObject) ?? 0;
 
     public void SetSiblingIndex(int index)

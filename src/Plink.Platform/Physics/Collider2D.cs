@@ -43,6 +43,9 @@ public abstract class Collider2D : Behaviour
         public Fixture fixture;
         public int child;
         public int proxyId;
+        // The last overlap test and the two poses it was made at: the same poses give the same answer.
+        public bool tested, overlapped;
+        public nkast.Aether.Physics2D.Common.Transform triggerPose, otherPose;
     }
 
     /// <summary>A trigger reports overlaps and does not push.</summary>

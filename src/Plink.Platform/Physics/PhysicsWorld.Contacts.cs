@@ -29,7 +29,8 @@ namespace Plink.Platform;
 // Algorithm, per fixed step (PhysicsWorld.FixedStep)
 // 1. Aether steps; OnBeginContact/OnEndContact count solid contacts on the pair and queue raw events.
 // 2. The trigger pass (PhysicsWorld.Triggers.cs) tests every trigger against the fixtures in its
-//    box and queues Begin for a new overlap and End for one that stopped.
+//    box (the broadphase's candidates for it) and queues Begin for a new overlap and End for one
+//    that stopped.
 // 3. The bullet sweep (PhysicsWorld.Bullets.cs) queues a Pass for a trigger a bullet crossed unseen.
 // 4. Deliver swaps the queue out and walks it in order: an event is sent only when it changes what
 //    the game was told (Told), and an End only if it is the pair's last End of the batch and the
@@ -205,6 +206,11 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void Deliver()
     {
+        if (_raw.Count == 0 && _held.Count == 0)
+        {
+            _batch++; // a quiet step
+            return;
+        }
         int batch = _batch;
         (_raw, _delivering) = (_delivering, _raw);
         _raw.Clear();

@@ -1,5 +1,9 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Plink.Platform;
@@ -33,6 +37,7 @@ internal sealed partial class PhysicsWorld
     {
         public Collider2D other;
         public long key;
+        public Pair? known;
     }
 
     // Slack above the trigger margin for the box test before the exact distance: far above rounding.
@@ -104,13 +109,14 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider2D t = _triggers[i];
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
+            if (!plainPasses && !AnyCandidates(proxies)) continue;
             if (t.host == null) continue;
             Body tb = t.host.body;
             if (!tb.Enabled || tb.World == null) continue;
-            List<Collider2D.ChildProxy> proxies = t.proxies;
-            for (int j = 0; j < proxies.Count; j++)
+            for (int j = 0; j < proxies.Length; j++)
             {
-                Collider2D.ChildProxy pt = proxies[j];
+                ref readonly Collider2D.ChildProxy pt = ref proxies[j];
                 if (!plainPasses)
                 {
                     // No fat box meets this one's, so nothing meets its box either.
@@ -135,11 +141,19 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // No fat box meets any of the trigger's: nothing meets its boxes either.
+    private static bool AnyCandidates(Span<Collider2D.ChildProxy> proxies)
+    {
+        for (int j = 0; j < proxies.Length; j++)
+            if (proxies[j].near is not { Count: 0 }) return true;
+        return false;
+    }
+
     /// <summary>
     /// One trigger proxy tested against its candidates; false when the query must decide instead
     /// (its box is outside its fat box, or two or more colliders are new to it this pass).
     /// </summary>
-    private bool FromCandidates(Collider2D t, Body tb, Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
+    private bool FromCandidates(Collider2D t, Body tb, in Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
     {
         Fixture tf = pt.fixture;
         if (tf.ProxyCount <= pt.child) return false;
@@ -185,8 +199,20 @@ internal sealed partial class PhysicsWorld
             long key = PairKey(t, other);
             Pair? known = FindPair(key);
             if (known != null && known.stamp == _pass) continue;
-            if (!Overlaps(pt, ref xt, of, other, ref box)) continue;
-            _passing.Add(new Passing { other = other, key = key });
+            ob.GetTransform(out AXf xo);
+            bool overlapped;
+            if (e.tested && SamePose(ref e.triggerPose, ref xt) && SamePose(ref e.otherPose, ref xo)) overlapped = e.overlapped;
+            else
+            {
+                overlapped = Overlaps(pt, ref xt, of, other, ref box);
+                e.tested = true;
+                e.overlapped = overlapped;
+                e.triggerPose = xt;
+                e.otherPose = xo;
+                near[k] = e;
+            }
+            if (!overlapped) continue;
+            _passing.Add(new Passing { other = other, key = key, known = known });
             if (known != null && known.overlapping) continue;
             if (fresh == 0) fresh = key;
             else if (fresh != key) twoFresh = true;
@@ -199,13 +225,20 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < _passing.Count; k++)
         {
             Passing q = _passing[k];
-            Pair p = FindPair(q.key) ?? GetPair(q.key, t, q.other);
+            // A pair made for an earlier entry of this loop (the same collider through another fixture) is found by key.
+            Pair p = q.known ?? GetPair(q.key, t, q.other);
             if (p.stamp == _pass) continue;
             Stamp(p);
         }
         _passing.Clear();
         return true;
     }
+
+    private static bool SamePose(ref AXf a, ref AXf b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) &&
+        BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y) &&
+        BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
+        BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
 
     private static void Drop(List<Collider2D.TriggerCandidate> near, ref int k)
     {
@@ -215,20 +248,57 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the fixture lies within the trigger margin of the trigger proxy.</summary>
-    private static bool Overlaps(Collider2D.ChildProxy pt, ref AXf xt, Fixture of, Collider2D other, ref AABB box)
+    private static bool Overlaps(in Collider2D.ChildProxy pt, ref AXf xt, Fixture of, Collider2D other, ref AABB box)
     {
         of.Body.GetTransform(out AXf xo);
-        foreach (Collider2D.ChildProxy po in other.proxies)
+        Span<Collider2D.ChildProxy> others = CollectionsMarshal.AsSpan(other.proxies);
+        for (int i = 0; i < others.Length; i++)
         {
+            ref readonly Collider2D.ChildProxy po = ref others[i];
             if (!ReferenceEquals(po.fixture, of)) continue;
             // Boxes apart by more than the margin: the distance would be more than it too.
             of.Shape.ComputeAABB(out AABB ob, ref xo, po.child);
             float grow = TriggerMargin + BoxSlack;
             if (ob.LowerBound.X - grow > box.UpperBound.X || ob.LowerBound.Y - grow > box.UpperBound.Y ||
                 box.LowerBound.X - grow > ob.UpperBound.X || box.LowerBound.Y - grow > ob.UpperBound.Y) continue;
+            int sure = SureOverlap(pt.fixture.Shape, ref xt, of.Shape, ref xo);
+            if (sure > 0) return true;
+            if (sure < 0) continue;
             if (DistanceBetween(pt.proxy, ref xt, po.proxy, ref xo) <= TriggerMargin) return true;
         }
         return false;
+    }
+
+    // How far inside or outside a circle's centre must lie for the answer to be sure: far above rounding.
+    private const float SureDepth = 1e-3f;
+
+    /// <summary>
+    /// A circle and a polygon, answered without the distance when the answer is sure: 1 when the
+    /// circle's centre lies well inside the polygon (the distance is then 0), -1 when an edge of
+    /// the polygon parts them by well over the margin (the distance is at least that gap), 0 when
+    /// the distance must decide, and for any other pair of shapes.
+    /// </summary>
+    private static int SureOverlap(Shape a, ref AXf xa, Shape b, ref AXf xb)
+    {
+        PolygonShape poly;
+        CircleShape circle;
+        AXf xp, xc;
+        if (a is PolygonShape pa && b is CircleShape cb) { poly = pa; circle = cb; xp = xa; xc = xb; }
+        else if (a is CircleShape ca && b is PolygonShape pb) { poly = pb; circle = ca; xp = xb; xc = xa; }
+        else return 0;
+        AVec world = AXf.Multiply(circle.Position, ref xc);
+        AVec c = AXf.Divide(ref world, ref xp);
+        Vertices vs = poly.Vertices, ns = poly.Normals;
+        float gap = float.NegativeInfinity;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            AVec n = ns[i], v = vs[i];
+            float d = n.X * (c.X - v.X) + n.Y * (c.Y - v.Y);
+            if (d > gap) gap = d;
+        }
+        if (gap < -SureDepth) return 1;
+        if (gap - circle.Radius - poly.Radius > TriggerMargin + SureDepth) return -1;
+        return 0;
     }
 
     private void Stamp(Pair p)
@@ -242,7 +312,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>One trigger proxy tested against what a query of the world with its box finds, in the query's order.</summary>
-    private void QueryProxy(Collider2D t, Body tb, ref AXf xt, Collider2D.ChildProxy pt, ref AABB box)
+    private void QueryProxy(Collider2D t, Body tb, ref AXf xt, in Collider2D.ChildProxy pt, ref AABB box)
     {
         _near.Clear();
         _triggerBody = tb;

@@ -24,6 +24,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal bool posesChanged;
     // Links whose own transforms changed, checked alone at the next sync.
     private readonly List<BodyLink> _touched = new(32);
+    // Set while the step writes bodies' poses back to their own transforms (AfterStep).
+    private bool _writingPoses;
     private bool _stalePoses;
     internal bool massPending;
     private readonly List<Collider2D> _queue = new(64);
@@ -245,6 +247,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A transform that places a body or collider changed (its own values or its parent).</summary>
     internal void TransformChanged(Transform t)
     {
+        if (_writingPoses) return;
         BodyLink? l = t.physicsLink;
         if (t.physicsWide || l == null || l.index < 0)
         {
@@ -544,7 +547,22 @@ internal sealed partial class PhysicsWorld : EngineSystem
         // Writing a body's own transform changes no other link's stamp unless it is wide (something
         // placed through it lies below it); then the next sync checks every link, as for any outside change.
         bool changed = posesChanged;
-        int touched = _touched.Count;
+        _writingPoses = true;
+        try
+        {
+            changed |= WritePoses();
+        }
+        finally
+        {
+            _writingPoses = false;
+        }
+        posesChanged = changed;
+    }
+
+    /// <summary>Moves each body's transform to where the step left the body; true when one written is wide.</summary>
+    private bool WritePoses()
+    {
+        bool wide = false;
         for (int i = 0; i < _bodyLinks.Count; i++)
         {
             BodyLink l = _bodyLinks[i];
@@ -581,16 +599,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
             // Remember what the transform reads now, so only code moving it pushes it back.
             ReadPose(t, out l.pos, out l.angle);
             l.poseStamp = PoseStamp(l);
-            changed |= t.physicsWide;
+            // The link written has its stamp already; only a wide transform asks for more.
+            wide |= t.physicsWide;
         }
-        posesChanged = changed;
-        // Links touched here by this pass's own writes have their stamps already.
-        for (int i = touched; i < _touched.Count; i++) _touched[i].touched = false;
-        _touched.RemoveRange(touched, _touched.Count - touched);
+        return wide;
     }
 
     internal override void EndFrame()
     {
         if (_pendingPairs > 0) ReleaseIdlePairs();
+        // Colliders made or changed in this frame (a launched droplet) are built now rather than
+        // at the next step, so their fixtures are made in the frame that made them.
+        if (_queue.Count > 0 && !world.IsLocked) BuildQueued();
     }
 }

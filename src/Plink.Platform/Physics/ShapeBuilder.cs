@@ -149,7 +149,7 @@ internal sealed class ShapeBuilder
                 fixture = f,
                 child = c,
                 proxy = new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, c),
-                near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(4) : null,
+                near = f.IsSensor ? new List<Collider2D.TriggerCandidate>(16) : null,
             });
     }
 }

@@ -106,6 +106,8 @@ internal sealed class WidgetSystem : EngineSystem
         for (int i = 0; i < _order.Count; i++)
         {
             Canvas c = _order[i];
+            // Most canvases hold nothing that catches the pointer: skip them before any conversion.
+            if (c.transform.catchers == 0) continue;
             Vector3 point;
             if (c.renderMode == RenderMode.WorldSpace)
             {

@@ -136,6 +136,34 @@ public class LeafDirtTests
     }
 
     [Fact]
+    public void A_dirt_switched_off_in_flight_allocates_nothing_and_no_later_failure_switches_it_off()
+    {
+        GameObject dirt = null!, kept = null!;
+        using var l = new PlayfieldLevel(l =>
+        {
+            dirt = new GameObject("Dirt");
+            dirt.AddComponent<Dirt>()._parent = l.judge;
+            kept = new GameObject("Kept");
+            kept.AddComponent<Dirt>()._parent = l.judge;
+        });
+        l.host.Frame(Dt);
+        var warm = new GameObject("Warm"); // the engine's own first switch-off
+        warm.SetActive(false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        dirt.SetActive(false); // a purifier or a border ends it
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        dirt.SetActive(true);
+        l.judge.Fail();
+        Assert.True(dirt.activeSelf, "a dirt that was switched off no longer hears failures");
+        Assert.False(kept.activeSelf);
+        l.host.Frame(Dt);
+        l.judge.Fail();
+        Assert.True(dirt.activeSelf);
+    }
+
+    [Fact]
     public void The_purifier_destroys_dirt_then_reports_and_lets_the_droplet_pass()
     {
         bool? dirtGoneAtReport = null;

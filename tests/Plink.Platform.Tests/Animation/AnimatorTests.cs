@@ -176,6 +176,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void States_bind_when_the_animator_wakes_so_a_first_play_allocates_nothing_and_a_target_made_later_binds_at_its_play()
+    {
+        using var host = WidgetWorld.Start();
+        var panel = new GameObject("Panel");
+        panel.SetActive(false);
+        CanvasGroup group = panel.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        Animator anim = panel.AddComponent<Animator>();
+        anim.states =
+        [
+            new AnimationClipData { name = "Fade", tracks = [Track(AnimatedProperty.Alpha, "", (0f, [0f]), (1f, [1f]))] },
+            new AnimationClipData { name = "Slide", tracks = [Track(AnimatedProperty.Position, "Later", (0f, [0f, 0f]), (1f, [10f, 0f]))] },
+        ];
+        panel.SetActive(true);
+        host.Frames(2, Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.Play("Fade");
+        host.Frames(6, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.5f, group.alpha, 4);
+
+        var later = new GameObject("Later");
+        later.transform.SetParent(panel.transform, false);
+        anim.Play("Slide");
+        host.Frames(12, Dt);
+        Assert.Equal(10f, later.transform.localPosition.x, 4);
+        Assert.Empty(host.log.Of(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_default_state_starts_again_when_the_object_comes_back()
     {
         using var host = WidgetWorld.Start();

@@ -205,4 +205,81 @@ public class SequenceTests
         host.Frame();
         Assert.True(found);
     }
+
+    /// <summary>Counts its runs and steps; each run lasts three steps, one a frame.</summary>
+    private sealed class ThreeSteps : Routine
+    {
+        public int runs, steps, left;
+
+        public ThreeSteps Begin()
+        {
+            Arm();
+            return this;
+        }
+
+        protected override bool Step(bool first, out object? wait)
+        {
+            wait = null;
+            if (first)
+            {
+                runs++;
+                left = 3;
+            }
+            steps++;
+            return --left > 0;
+        }
+    }
+
+    [Fact]
+    public void Routine_objects_started_without_a_handle_and_delayed_calls_allocate_nothing_once_warm()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            var routine = new ThreeSteps();
+            void Cycle()
+            {
+                r.RunCoroutine(routine.Begin());
+                r.Invoke(nameof(Runner.Ping), 0f);
+                host.Frames(3);
+            }
+            Cycle();
+            int runs = routine.runs, steps = routine.steps, pings = r.called;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Cycle();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // Each run still does its three steps, and each call happens.
+            Assert.Equal(runs + 200, routine.runs);
+            Assert.Equal(steps + 600, routine.steps);
+            Assert.Equal(pings + 200, r.called);
+        }
+    }
+
+    [Fact]
+    public void A_routine_object_stopped_part_way_starts_again_from_its_start_and_can_be_stopped_by_itself()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            var routine = new ThreeSteps();
+            r.RunCoroutine(routine.Begin());
+            Assert.True(routine.running);
+            r.gameObject.SetActive(false); // switching the object off stops its sequences
+            Assert.False(routine.running);
+
+            r.gameObject.SetActive(true);
+            r.RunCoroutine(routine.Begin());
+            host.Frames(5);
+            Assert.Equal(2, routine.runs);
+            Assert.Equal(1 + 3, routine.steps);
+
+            r.RunCoroutine(routine.Begin());
+            r.StopCoroutine(routine);
+            host.Frames(3);
+            Assert.Equal(1 + 3 + 1, routine.steps);
+            Assert.False(routine.running);
+        }
+    }
 }

@@ -222,4 +222,33 @@ public class BodyTests
         Assert.False(Physics2D.Raycast(Vector2.zero, Vector2.right, 3));
         Assert.Equal("edge", Physics2D.Raycast(Vector2.zero, Vector2.down).collider!.name);
     }
+
+    /// <summary>Drops a ball from its own Update when asked, as the launcher makes the droplet.</summary>
+    private sealed class Dropper : MonoBehaviour
+    {
+        public int asked;
+
+        protected internal override void Update()
+        {
+            for (; asked > 0; asked--) Scene2D.Ball("drop", 0f, 5f, 0.3f);
+        }
+    }
+
+    [Fact]
+    public void A_body_made_in_a_frame_is_built_in_that_frame_so_the_frames_after_allocate_nothing()
+    {
+        using HeadlessHost host = Scene2D.Host();
+        Scene2D.Box("floor", 0, -50, 30, 1);
+        Dropper dropper = new GameObject("dropper").AddComponent<Dropper>();
+        dropper.asked = 1;
+        host.Frames(30);
+
+        dropper.asked = 1;
+        host.Frame();
+        Rigidbody2D drop = EngineObject.FindObjectsOfType<Rigidbody2D>().Last();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drop.position.y < 5f, "the new ball falls");
+    }
 }

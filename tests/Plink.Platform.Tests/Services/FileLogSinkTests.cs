@@ -86,13 +86,14 @@ public class FileLogSinkTests
         int n = -42;
         string? none = null;
         object boxed = 2.5;
-        string[] expected = [$"timer:{t}", $"{n,5}|{n:X}|{none}|{boxed}", $"{t:0.00} {"x",-3}!"];
+        double d = 1e-7;
+        string[] expected = [$"timer:{t} n:{n} d:{d}", $"{n,5}|{n:X}|{none}|{boxed}", $"{t:0.00} {"x",-3}!"];
         using var dir = new TempFolder();
         var capture = Debug.AddSink(new LogCapture());
         var sink = Debug.AddSink(new FileLogSink(dir.path));
         try
         {
-            Debug.Log($"timer:{t}");
+            Debug.Log($"timer:{t} n:{n} d:{d}");
             Debug.LogWarning($"{n,5}|{n:X}|{none}|{boxed}");
             Debug.LogError($"{t:0.00} {"x",-3}!");
         }
