@@ -93,4 +93,61 @@ public class RunCullingViewTests
             Assert.True(seen > 0);
         }
     }
+
+    // Cases where the run's box in the parent's plane would miss though its children are in view:
+    // thin markers turned upright under a parent stretched sideways (the engine stretches the
+    // child, then turns it), and markers set back in depth under a parent turned about y.
+    [Theory]
+    [InlineData("stretched", 0f, 700f, 3f, 0f, 0f)]
+    [InlineData("tilted", 1200f, 0f, 1f, 60f, -1000f / 30f)]
+    public void A_parent_whose_plane_does_not_hold_its_children_is_never_passed_by(string what, float x, float y, float stretch, float tilt, float depth)
+    {
+        var host = new HeadlessHost(new DelegateSceneSource().Add("view", _ => { }));
+        host.engine.screenWidth = 1280;
+        host.engine.screenHeight = 720;
+        host.LoadScene(0);
+        host.Frame();
+        using (host)
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            Camera cam = camGo.AddComponent<Camera>();
+            camGo.transform.position = new PVector3(0, 0, -10);
+            var canvasGo = new GameObject("LevelUI");
+            Canvas canvas = canvasGo.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.WorldSpace;
+            canvasGo.transform.localScale = new PVector3(1f / 30f, 1f / 30f, 1f);
+            var row = new GameObject("Row");
+            row.transform.SetParent(canvasGo.transform, false);
+            row.transform.localPosition = new PVector3(x, y, 0);
+            row.transform.localScale = new PVector3(stretch, 1, 1);
+            row.transform.localRotation = PQuaternion.Euler(0, tilt, 0);
+            var images = new List<Image>();
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject($"m{i}");
+                go.transform.SetParent(row.transform, false);
+                go.transform.localPosition = new PVector3(i * 20, 0, depth);
+                if (what == "stretched") go.transform.localRotation = PQuaternion.Euler(0, 0, 90);
+                Image img = go.AddComponent<Image>();
+                img.rectTransform.sizeDelta = what == "stretched" ? new PVector2(300, 10) : new PVector2(60, 60);
+                images.Add(img);
+            }
+            host.Frame();
+            Rectangle clip = ViewMath.Letterbox(cam);
+            var view = new CanvasView();
+            var culled = new List<Graphic>();
+            view.Begin(canvas, cam, clip);
+            canvas.GetGraphicsInDrawOrder(culled, view);
+            view.End();
+
+            int drawn = 0;
+            foreach (Image img in images)
+            {
+                if (CanvasGeometry.BoxOf(img.rectTransform, canvas, cam).Misses(clip)) continue;
+                drawn++;
+                Assert.Contains(img, culled);
+            }
+            Assert.True(drawn > 0, "the fixture must put markers in view");
+        }
+    }
 }

@@ -11,9 +11,10 @@ namespace Plink.Desktop.Bench;
 /// <summary>
 /// One measured frame: CPU time of the update (the whole frame on the headless host), of the
 /// drawing and of Present (the window only), managed bytes, ticks in the physics step and in
-/// Aether's own step, and the bytes of that step.
+/// Aether's own step, and the bytes of that step; then the update and drawing in the thread's own
+/// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine.
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0)
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
     public double cpuMs => ms + drawMs;
@@ -26,6 +27,9 @@ internal sealed class AttemptFigures
     public bool passed, failed;
     public double wallSeconds;
     public float gameSeconds;
+
+    /// <summary>The session bench's measure of the machine's speed just after the attempt (ms; 1 when not measured).</summary>
+    public double probeMs = 1;
 
     public string End => passed ? "passed" : failed ? "failed" : "still running at 30 s";
 }
@@ -45,12 +49,14 @@ internal abstract class FrameRunner
         {
             EngineStatistics s0 = host.engine.statistics;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             host.engine.RunFrame(dt);
             long t1 = Stopwatch.GetTimestamp();
+            double c1 = ThreadClock.NowMs();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
-            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes);
+            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0);
         }
     }
 
@@ -64,7 +70,7 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs);
         }
     }
 }

@@ -8,17 +8,20 @@ namespace Plink.Desktop.Bench;
 /// A long sitting at the busiest level: 100 failed attempts (the level as it starts, launched
 /// again and again; each failure leaves its markers on the strip) and then the solution, in one
 /// run of the game: first on the headless host, then in the real window when there is a display.
-/// Compares frame CPU p50/p99 of the first ten attempts with the last ten failed ones: a frame
-/// must not grow with the length of a session. In the window the CPU time is update and drawing;
-/// Present is shown apart. Three seconds of failed attempts in a host of their own come first
-/// (and three seconds of the window's level before its first launch), so the first ten are
-/// measured with the code already compiled.
+/// Compares frame CPU p50/p99 (the thread's own CPU time) of the first ten attempts with the last
+/// ten failed ones: a frame must not grow with the length of a session. In the window the CPU time
+/// is update and drawing; Present is shown apart. Failed attempts in a host of their own come
+/// first (and in the window, a few unmeasured attempts of the window's own) until the runtime has
+/// compiled nothing new for a second, so the first ten are measured on compiled code. A fixed piece of work
+/// is timed after every attempt (<see cref="MachineProbe"/>) and shown beside the figures: on a
+/// shared machine the speed a thread gets drifts by half or more over a session as other programs
+/// come and go.
 /// </summary>
 internal sealed class SessionBench : IBenchScenario
 {
     public const int FailedAttempts = 100;
     public const int Compared = 10;
-    private const double WarmupSeconds = 3;
+    private const double WarmupSeconds = 3, MaxWarmupSeconds = 30;
 
     public string Name => "session";
 
@@ -35,11 +38,7 @@ internal sealed class SessionBench : IBenchScenario
             return true;
         }
         LevelSolution solution = LevelPlay.SolutionOf(source, level)!;
-        using (LevelPlay? warmup = LevelPlay.Boot(source, level, out _))
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (warmup != null && watch.Elapsed.TotalSeconds < WarmupSeconds) warmup.Attempt(null);
-        }
+        WarmUp(source, level);
         bool ok;
         using (LevelPlay? play = LevelPlay.Boot(source, level, out string? problem))
         {
@@ -66,19 +65,16 @@ internal sealed class SessionBench : IBenchScenario
         int level = Busiest(source);
         if (level < 0) return true;
         LevelSolution solution = LevelPlay.SolutionOf(source, level)!;
-        using (LevelPlay? warmup = LevelPlay.Boot(source, level, out _))
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (warmup != null && watch.Elapsed.TotalSeconds < WarmupSeconds) warmup.Attempt(null);
-        }
+        WarmUp(source, level);
         bool ok = false;
         string? problem = null;
         var script = new WindowScript(s =>
         {
             using LevelPlay? play = LevelPlay.InWindow(s, level, out problem);
             if (play == null) return;
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < WarmupSeconds) s.Frame();
+            // Failed attempts in the window too: drawing a flight (the droplet, its trail, new
+            // markers) has code of its own, which idle frames never reach; those markers stay.
+            UntilCompiled(() => play.Attempt(null));
             ok = Sit(play, solution, output, $"session (level {level}, window)", window: true);
         });
         int code = WindowBench.RunWindow(new HostOptions { scene = level, script = script });
@@ -88,12 +84,45 @@ internal sealed class SessionBench : IBenchScenario
         return ok && code == 0 && script.failure == null;
     }
 
+    /// <summary>Failed attempts in a host of its own until the code is compiled (see <see cref="UntilCompiled"/>).</summary>
+    private static void WarmUp(JsonSceneSource source, int level)
+    {
+        using LevelPlay? warmup = LevelPlay.Boot(source, level, out _);
+        if (warmup != null) UntilCompiled(() => warmup.Attempt(null));
+    }
+
+    /// <summary>
+    /// Runs the step until the runtime has compiled nothing new for a second, after three seconds
+    /// at least and thirty at most. Methods are compiled again, optimised, on a thread of their own
+    /// some time after their first calls; on a busy machine that thread runs late, and a fixed
+    /// warm-up left the first ten attempts on slow code, twice as slow as the last ten.
+    /// </summary>
+    private static void UntilCompiled(Action step)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        while (watch.Elapsed.TotalSeconds < MaxWarmupSeconds)
+        {
+            step();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double t = watch.Elapsed.TotalSeconds;
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = t;
+            }
+            else if (t >= WarmupSeconds && t - quietSince >= 1) return;
+        }
+    }
+
     private static bool Sit(LevelPlay play, LevelSolution solution, TextWriter output, string tag, bool window)
     {
         var attempts = new List<AttemptFigures>(FailedAttempts);
         for (int i = 0; i < FailedAttempts; i++)
         {
             AttemptFigures a = play.Attempt(null);
+            a.probeMs = MachineProbe.Measure();
             attempts.Add(a);
             if (!a.failed)
             {
@@ -102,6 +131,7 @@ internal sealed class SessionBench : IBenchScenario
             }
         }
         AttemptFigures solved = play.Attempt(solution);
+        solved.probeMs = MachineProbe.Measure();
         return Compare(output, tag, attempts, solved, window);
     }
 
@@ -121,59 +151,80 @@ internal sealed class SessionBench : IBenchScenario
 
     /// <summary>
     /// Prints the first ten attempts against the last ten failed ones; true when neither p50 nor p99
-    /// grew by more than 10 % and the solution passed. A group's verdict figures are the medians of
-    /// its attempts' own p50 and p99 (224 frames or so each), so a burst of load on the machine that
-    /// spoils an attempt or two does not decide; the pooled figures over all the group's frames are
-    /// printed beside them, and so is the trend of the attempts' p50 over the whole session.
+    /// grew by more than 10 % and the solution passed. The verdict's figures are the thread's own
+    /// CPU time (<see cref="ThreadClock"/>), so time spent waiting for a core while other programs
+    /// run does not count, and a group's figure is the median of its attempts' own p50 and p99 (some
+    /// 220 frames each), so a burst of load that spoils an attempt or two does not decide. How the
+    /// machine's speed moved is shown by the probe timed after each attempt: divided by it, the
+    /// figures moved more than they were steadied (the probe runs apart from the frames), so it
+    /// informs and does not judge. The wall
+    /// clock's figures pooled over all the group's frames are printed beside them. The trend of the
+    /// attempts' p50 over the whole session must stay within 10 % too.
     /// </summary>
     internal static bool Compare(TextWriter output, string tag, List<AttemptFigures> failed, AttemptFigures solved, bool window)
     {
         List<AttemptFigures> first = failed.Take(Compared).ToList(), last = failed.Skip(failed.Count - Compared).ToList();
         Figures a = Of(first), b = Of(last), s = Of([solved]);
-        double r50 = b.typicalP50 / a.typicalP50, r99 = b.typicalP99 / a.typicalP99;
+        double r50 = b.p50 / a.p50, r99 = b.p99 / a.p99;
         string what = window ? "update+draw" : "frame";
+        string clock = ThreadClock.isThreadTime ? "thread CPU" : "wall clock";
         string Apart(Figures f) => window
-            ? FormattableString.Invariant($"; update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms; Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
+            ? FormattableString.Invariant($"; wall: update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms, Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
             : "";
         string Line(string group, Figures f) => FormattableString.Invariant(
-            $"{tag}: {group} {what} p50 {f.typicalP50:0.000} ms, p99 {f.typicalP99:0.000} ms (medians of the attempts'; all {f.frames} frames pooled: p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms){Apart(f)}");
+            $"{tag}: {group} {what} p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms ({clock}, medians of the attempts'; {f.frames} frames; probe {f.probe:0.000} ms; wall clock pooled: p50 {f.wallP50:0.000} ms, p99 {f.wallP99:0.000} ms){Apart(f)}");
         output.WriteLine(Line($"first {Compared} attempts", a));
         output.WriteLine(Line($"last {Compared} failed attempts", b));
-        output.WriteLine(FormattableString.Invariant($"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (pooled: p50 {b.p50 / a.p50:0.00}, p99 {b.p99 / a.p99:0.00}); trend of the attempts' p50 over the session {Trend(failed):+0.0;-0.0} %"));
-        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms{Apart(s)}"));
-        bool flat = r50 <= 1.1 && r99 <= 1.1;
+        double trend = Trend(failed);
+        output.WriteLine(FormattableString.Invariant(
+            $"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}; the machine's probe {b.probe / a.probe:0.00}, each attempt over its probe: p50 {b.relP50 / a.relP50:0.00}, p99 {b.relP99 / a.relP99:0.00}); trend of the attempts' p50 over the session {trend:+0.0;-0.0} %"));
+        output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms ({clock}){Apart(s)}"));
+        // The trend also judges: a slow spell over the first ten would otherwise hide real growth.
+        bool flat = r50 <= 1.1 && r99 <= 1.1 && trend <= 10;
         if (!flat) output.WriteLine($"{tag}: FAILED: frames grew by more than 10 % over the session");
         return solved.passed && flat;
     }
 
-    private readonly record struct Figures(double p50, double p99, int frames, double typicalP50, double typicalP99,
-        double updateP50, double drawP50, double presentP50, double presentP99);
+    /// <summary>
+    /// A group's figures: thread time as measured and over the probe (medians of the attempts'
+    /// own), the probe's median, the wall clock's pooled, and the window's parts.
+    /// </summary>
+    private readonly record struct Figures(double p50, double p99, int frames, double relP50, double relP99, double probe,
+        double wallP50, double wallP99, double updateP50, double drawP50, double presentP50, double presentP99);
 
     private static Figures Of(List<AttemptFigures> attempts)
     {
-        var cpu = new List<double>();
+        var wall = new List<double>();
         var update = new List<double>();
         var draw = new List<double>();
         var present = new List<double>();
         var p50s = new List<double>();
         var p99s = new List<double>();
+        var rel50 = new List<double>();
+        var rel99 = new List<double>();
+        var probes = new List<double>();
         foreach (AttemptFigures a in attempts)
         {
             var own = new List<double>(a.frames.Count);
             foreach (FrameSample f in a.frames)
             {
-                cpu.Add(f.cpuMs);
-                own.Add(f.cpuMs);
+                own.Add(f.threadMs);
+                wall.Add(f.cpuMs);
                 update.Add(f.ms);
                 draw.Add(f.drawMs);
                 present.Add(f.presentMs);
             }
             if (own.Count == 0) continue;
-            p50s.Add(LevelPlay.Percentile(own, 0.5));
-            p99s.Add(LevelPlay.Percentile(own, 0.99));
+            double p50 = LevelPlay.Percentile(own, 0.5), p99 = LevelPlay.Percentile(own, 0.99);
+            p50s.Add(p50);
+            p99s.Add(p99);
+            probes.Add(a.probeMs);
+            rel50.Add(p50 / a.probeMs);
+            rel99.Add(p99 / a.probeMs);
         }
-        return new Figures(LevelPlay.Percentile(cpu, 0.5), LevelPlay.Percentile(cpu, 0.99), cpu.Count,
-            LevelPlay.Percentile(p50s, 0.5), LevelPlay.Percentile(p99s, 0.5),
+        return new Figures(LevelPlay.Percentile(p50s, 0.5), LevelPlay.Percentile(p99s, 0.5), wall.Count,
+            LevelPlay.Percentile(rel50, 0.5), LevelPlay.Percentile(rel99, 0.5), LevelPlay.Percentile(probes, 0.5),
+            LevelPlay.Percentile(wall, 0.5), LevelPlay.Percentile(wall, 0.99),
             LevelPlay.Percentile(update, 0.5), LevelPlay.Percentile(draw, 0.5),
             LevelPlay.Percentile(present, 0.5), LevelPlay.Percentile(present, 0.99));
     }
@@ -188,7 +239,7 @@ internal sealed class SessionBench : IBenchScenario
         foreach (AttemptFigures a in attempts)
         {
             var own = new List<double>(a.frames.Count);
-            foreach (FrameSample f in a.frames) own.Add(f.cpuMs);
+            foreach (FrameSample f in a.frames) own.Add(f.threadMs);
             p50.Add(LevelPlay.Percentile(own, 0.5));
         }
         if (p50.Count < 2) return 0;
@@ -198,5 +249,57 @@ internal sealed class SessionBench : IBenchScenario
                 if (double.IsFinite(p50[i]) && double.IsFinite(p50[j])) slopes.Add((p50[j] - p50[i]) / (j - i));
         double start = LevelPlay.Percentile(p50.Take(Compared).ToList(), 0.5);
         return slopes.Count == 0 || !(start > 0) ? 0 : 100.0 * LevelPlay.Percentile(slopes, 0.5) * (p50.Count - 1) / start;
+    }
+}
+
+/// <summary>
+/// A fixed piece of work like a frame's (following references between small objects, turning and
+/// adding vectors), timed in the thread's own CPU time: how fast the machine runs this thread
+/// just now. Nine runs of some 0.2 ms, the median.
+/// </summary>
+internal static class MachineProbe
+{
+    private sealed class Node
+    {
+        public Node next = null!;
+        public float x, y;
+    }
+
+    private static readonly Node Start = Build();
+    private static float s_sink;
+
+    private static Node Build()
+    {
+        var nodes = new Node[512];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = new Node { x = i, y = i * 0.5f };
+        var order = Enumerable.Range(0, nodes.Length).ToArray();
+        new Random(20).Shuffle(order);
+        for (int i = 0; i < order.Length; i++) nodes[order[i]].next = nodes[order[(i + 1) % order.Length]];
+        return nodes[0];
+    }
+
+    // Compiled optimised at once, and calling nothing but the clock: a probe that sped up as the
+    // runtime recompiled it would measure the runtime, not the machine.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static double Measure()
+    {
+        Span<double> runs = stackalloc double[9];
+        const float Cos = 0.99254615f, Sin = 0.12186934f; // 7 degrees
+        for (int r = 0; r < runs.Length; r++)
+        {
+            double t0 = ThreadClock.NowMs();
+            Node n = Start;
+            float sx = 0f, sy = 0f;
+            for (int i = 0; i < 100000; i++)
+            {
+                sx += Cos * n.x - Sin * n.y;
+                sy += Sin * n.x + Cos * n.y;
+                n = n.next;
+            }
+            s_sink += sx + sy;
+            runs[r] = ThreadClock.NowMs() - t0;
+        }
+        runs.Sort();
+        return runs[runs.Length / 2];
     }
 }

@@ -213,6 +213,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     // A script's frame: asked for, and when its parts began (Stopwatch ticks), with the bytes at its start.
     private bool _scriptStarted, _scriptFrameOpen;
     private long _frameT0, _frameUpdated, _frameDrawn, _frameBytes0;
+    private double _threadT0, _threadUpdated, _threadDrawn; // the game thread's own CPU time (ThreadClock)
 
     /// <summary>Waits for the script to ask for a frame; false when it is over and the window closes.</summary>
     private bool NextScriptFrame(WindowScript script)
@@ -227,6 +228,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _scriptFrameOpen = true;
         _frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
         _frameT0 = _frameUpdated = _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        _threadT0 = _threadUpdated = _threadDrawn = ThreadClock.NowMs();
         return true;
     }
 
@@ -236,7 +238,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameBytes0;
         _scriptFrameOpen = false;
-        script.Answer(new WindowFrame((_frameUpdated - _frameT0) * ms, (_frameDrawn - _frameUpdated) * ms, (now - _frameDrawn) * ms, bytes));
+        script.Answer(new WindowFrame((_frameUpdated - _frameT0) * ms, (_frameDrawn - _frameUpdated) * ms, (now - _frameDrawn) * ms, bytes,
+            _threadUpdated - _threadT0, _threadDrawn - _threadUpdated));
     }
 
     /// <summary>Present, timed apart for a script's frame.</summary>
@@ -248,6 +251,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
             return;
         }
         _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        _threadDrawn = ThreadClock.NowMs();
         base.EndDraw();
         AnswerScript(script);
     }
@@ -312,7 +316,11 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _cursor!.Apply();
         base.Update(gameTime);
         _measurement?.EndUpdate();
-        if (_scriptFrameOpen) _frameUpdated = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_scriptFrameOpen)
+        {
+            _frameUpdated = System.Diagnostics.Stopwatch.GetTimestamp();
+            _threadUpdated = ThreadClock.NowMs();
+        }
     }
 
     private void ApplyFrameRate()

@@ -2,8 +2,11 @@ using Plink.Platform;
 
 namespace Plink.Desktop.Hosting;
 
-/// <summary>One frame of the window as a script measured it: update, draw (CPU side) and Present, and the managed bytes of all three.</summary>
-internal readonly record struct WindowFrame(double updateMs, double drawMs, double presentMs, long bytes);
+/// <summary>
+/// One frame of the window as a script measured it: update, draw (CPU side) and Present, and the
+/// managed bytes of all three; then update and draw in the game thread's own CPU time.
+/// </summary>
+internal readonly record struct WindowFrame(double updateMs, double drawMs, double presentMs, long bytes, double updateThreadMs = 0, double drawThreadMs = 0);
 
 /// <summary>
 /// A benchmark's player for the real window. Its body runs on a thread of its own and asks for

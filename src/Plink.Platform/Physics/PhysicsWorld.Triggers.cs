@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -36,6 +37,7 @@ internal sealed partial class PhysicsWorld
     {
         public Collider2D other;
         public long key;
+        public Pair? known;
     }
 
     // Slack above the trigger margin for the box test before the exact distance: far above rounding.
@@ -107,13 +109,14 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider2D t = _triggers[i];
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
+            if (!plainPasses && !AnyCandidates(proxies)) continue;
             if (t.host == null) continue;
             Body tb = t.host.body;
             if (!tb.Enabled || tb.World == null) continue;
-            List<Collider2D.ChildProxy> proxies = t.proxies;
-            for (int j = 0; j < proxies.Count; j++)
+            for (int j = 0; j < proxies.Length; j++)
             {
-                Collider2D.ChildProxy pt = proxies[j];
+                ref readonly Collider2D.ChildProxy pt = ref proxies[j];
                 if (!plainPasses)
                 {
                     // No fat box meets this one's, so nothing meets its box either.
@@ -138,11 +141,19 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // No fat box meets any of the trigger's: nothing meets its boxes either.
+    private static bool AnyCandidates(Span<Collider2D.ChildProxy> proxies)
+    {
+        for (int j = 0; j < proxies.Length; j++)
+            if (proxies[j].near is not { Count: 0 }) return true;
+        return false;
+    }
+
     /// <summary>
     /// One trigger proxy tested against its candidates; false when the query must decide instead
     /// (its box is outside its fat box, or two or more colliders are new to it this pass).
     /// </summary>
-    private bool FromCandidates(Collider2D t, Body tb, Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
+    private bool FromCandidates(Collider2D t, Body tb, in Collider2D.ChildProxy pt, List<Collider2D.TriggerCandidate> near, IBroadPhase bp)
     {
         Fixture tf = pt.fixture;
         if (tf.ProxyCount <= pt.child) return false;
@@ -201,7 +212,7 @@ internal sealed partial class PhysicsWorld
                 near[k] = e;
             }
             if (!overlapped) continue;
-            _passing.Add(new Passing { other = other, key = key });
+            _passing.Add(new Passing { other = other, key = key, known = known });
             if (known != null && known.overlapping) continue;
             if (fresh == 0) fresh = key;
             else if (fresh != key) twoFresh = true;
@@ -214,7 +225,8 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < _passing.Count; k++)
         {
             Passing q = _passing[k];
-            Pair p = FindPair(q.key) ?? GetPair(q.key, t, q.other);
+            // A pair made for an earlier entry of this loop (the same collider through another fixture) is found by key.
+            Pair p = q.known ?? GetPair(q.key, t, q.other);
             if (p.stamp == _pass) continue;
             Stamp(p);
         }
@@ -236,11 +248,13 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the fixture lies within the trigger margin of the trigger proxy.</summary>
-    private static bool Overlaps(Collider2D.ChildProxy pt, ref AXf xt, Fixture of, Collider2D other, ref AABB box)
+    private static bool Overlaps(in Collider2D.ChildProxy pt, ref AXf xt, Fixture of, Collider2D other, ref AABB box)
     {
         of.Body.GetTransform(out AXf xo);
-        foreach (Collider2D.ChildProxy po in other.proxies)
+        Span<Collider2D.ChildProxy> others = CollectionsMarshal.AsSpan(other.proxies);
+        for (int i = 0; i < others.Length; i++)
         {
+            ref readonly Collider2D.ChildProxy po = ref others[i];
             if (!ReferenceEquals(po.fixture, of)) continue;
             // Boxes apart by more than the margin: the distance would be more than it too.
             of.Shape.ComputeAABB(out AABB ob, ref xo, po.child);
@@ -298,7 +312,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>One trigger proxy tested against what a query of the world with its box finds, in the query's order.</summary>
-    private void QueryProxy(Collider2D t, Body tb, ref AXf xt, Collider2D.ChildProxy pt, ref AABB box)
+    private void QueryProxy(Collider2D t, Body tb, ref AXf xt, in Collider2D.ChildProxy pt, ref AABB box)
     {
         _near.Clear();
         _triggerBody = tb;
