@@ -255,7 +255,7 @@ internal sealed class SessionBench : IBenchScenario
 /// <summary>
 /// A fixed piece of work like a frame's (following references between small objects, turning and
 /// adding vectors), timed in the thread's own CPU time: how fast the machine runs this thread
-/// just now. Nine runs of some 0.2 ms, the median.
+/// just now. Nine runs, the median.
 /// </summary>
 internal static class MachineProbe
 {
@@ -270,7 +270,9 @@ internal static class MachineProbe
 
     private static Node Build()
     {
-        var nodes = new Node[512];
+        // About a megabyte in a shuffled chain: like a frame, it waits on the caches, which the
+        // machine's other programs share, and not only on the core.
+        var nodes = new Node[32768];
         for (int i = 0; i < nodes.Length; i++) nodes[i] = new Node { x = i, y = i * 0.5f };
         var order = Enumerable.Range(0, nodes.Length).ToArray();
         new Random(20).Shuffle(order);
@@ -290,7 +292,7 @@ internal static class MachineProbe
             double t0 = ThreadClock.NowMs();
             Node n = Start;
             float sx = 0f, sy = 0f;
-            for (int i = 0; i < 100000; i++)
+            for (int i = 0; i < 40000; i++)
             {
                 sx += Cos * n.x - Sin * n.y;
                 sy += Sin * n.x + Cos * n.y;
