@@ -29,7 +29,11 @@ internal static class CallbackMasks
 {
     private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
 
-    public static CallbackMask Of(Type type) => Cache.GetOrAdd(type, static t => Find(t));
+    public static CallbackMask Of(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        Engine.PrepareCalls(t);
+        return Find(t);
+    });
 
     private static CallbackMask Find(Type t)
     {

@@ -33,6 +33,7 @@ internal sealed class Scheduler
         public MonoBehaviour owner = null!;
         public string name = "";
         public MethodInfo? method;
+        public Action<MonoBehaviour>? call;
         public double due;
         public float repeat;
         public bool cancelled;
@@ -258,6 +259,7 @@ internal sealed class Scheduler
         c.owner = owner;
         c.name = name;
         c.method = m;
+        c.call = Engine.CallerOf(m);
         c.due = engine.timeD + Math.Max(0f, delay);
         c.repeat = repeat;
         c.cancelled = false;
@@ -290,8 +292,15 @@ internal sealed class Scheduler
             else { c.cancelled = true; _callsDirty = true; }
             Component? saved = engine.caller;
             engine.caller = c.owner;
-            try { c.method!.Invoke(c.owner, null); }
-            catch (TargetInvocationException e) { engine.ReportException(e.InnerException ?? e, c.owner); }
+            try
+            {
+                if (c.call != null) c.call(c.owner);
+                else c.method!.Invoke(c.owner, null);
+            }
+            catch (Exception e)
+            {
+                engine.ReportException(c.call == null && e is TargetInvocationException { InnerException: { } inner } ? inner : e, c.owner);
+            }
             finally { engine.caller = saved; }
         }
         if (_callsDirty)

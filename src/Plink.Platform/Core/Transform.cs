@@ -64,7 +64,14 @@ public sealed class Transform : Component
 
     internal void ChildRemoved(Transform child)
     {
-        children.Remove(child);
+        // By reference, as Equals is: the list's own Remove makes the process's comparer for
+        // transforms on its first use, and the first use can be a hit in play.
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!ReferenceEquals(children[i], child)) continue;
+            children.RemoveAt(i);
+            break;
+        }
         ChildrenReordered();
     }
 

@@ -282,4 +282,46 @@ public class SequenceTests
             Assert.False(routine.running);
         }
     }
+
+    // Used by one test only, so its delayed calls are the first of their kind in the process.
+    private class CalledBase : MonoBehaviour
+    {
+        public readonly List<string> calls = new(8);
+        private void Hidden() => calls.Add("base hidden");
+        protected virtual void Turn() => calls.Add("base turn");
+    }
+
+    private sealed class CalledLater : CalledBase
+    {
+        protected override void Turn() => calls.Add("own turn");
+        private void Fails() => throw new InvalidOperationException("fails on purpose");
+    }
+
+    [Fact]
+    public void A_types_first_delayed_calls_reach_their_methods_allocate_nothing_and_report_their_own_failure()
+    {
+        var source = new DelegateSceneSource().Add("main", _ => new GameObject("later").AddComponent<CalledLater>());
+        using var host = new HeadlessHost(source, failOnException: false);
+        host.LoadScene(0);
+        host.Frame();
+        var c = GameObject.Find("later")!.GetComponent<CalledLater>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Invoke("Hidden", 0f);
+        host.Frame();
+        c.Invoke("Turn", 0f);
+        host.Frame();
+        c.Invoke("Hidden", 0f);
+        host.Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(["base hidden", "own turn", "base hidden"], c.calls);
+        Assert.Equal(0, bytes);
+
+        c.Invoke("Fails", 0f);
+        c.Invoke("Turn", 0f);
+        host.Frame();
+        Exception e = Assert.Single(host.engine.TakeExceptions());
+        Assert.IsType<InvalidOperationException>(e);
+        Assert.Equal("own turn", c.calls[^1]);
+    }
 }
