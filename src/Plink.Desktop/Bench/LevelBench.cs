@@ -65,13 +65,17 @@ internal sealed class LevelBench : IBenchScenario
     internal static bool Report(TextWriter output, int level, string kind, AttemptFigures a)
     {
         var ms = new List<double>(a.frames.Count);
-        long bytes = 0, aetherBytes = 0, physics = 0, aether = 0;
+        long bytes = 0, aetherBytes = 0, physics = 0, aether = 0, handlers = 0, wholeStep = 0, aetherStep = 0;
         for (int i = 0; i < a.frames.Count; i++)
         {
             FrameSample f = a.frames[i];
             ms.Add(f.ms);
-            physics += f.physicsTicks;
-            aether += f.aetherTicks;
+            // Report handlers are the game's time, and placing a body moved by code is Aether's.
+            physics += f.physicsTicks - f.handlerTicks;
+            aether += f.aetherTicks + f.placeTicks;
+            handlers += f.handlerTicks;
+            wholeStep += f.physicsTicks;
+            aetherStep += f.aetherTicks;
             // The launch frame makes the droplet; the frame the level is left begins the next scene.
             bool last = a.passed && i == a.frames.Count - 1;
             if (i > 0 && !last)
@@ -83,10 +87,11 @@ internal sealed class LevelBench : IBenchScenario
         int counted = Math.Max(1, a.frames.Count - 1 - (a.passed ? 1 : 0));
         double perFrame = bytes / (double)counted;
         double ratio = physics / (double)Math.Max(1, aether);
+        double handlerShare = 100.0 * handlers / Math.Max(1, physics + handlers);
         double speed = a.gameSeconds / Math.Max(1e-9, a.wallSeconds);
         double p99 = LevelPlay.Percentile(ms, 0.99);
         output.WriteLine(FormattableString.Invariant(
-            $"level {level} {kind}: {a.frames.Count} frames ({a.gameSeconds:0.0} s of play, {a.End}), frame p50 {LevelPlay.Percentile(ms, 0.5):0.000} ms, p99 {p99:0.000} ms, {perFrame:0.##} bytes/frame after the launch frame ({aetherBytes / (double)counted:0.##} inside Aether's step), physics {ratio:0.00}x Aether's step, {speed:0}x real time"));
+            $"level {level} {kind}: {a.frames.Count} frames ({a.gameSeconds:0.0} s of play, {a.End}), frame p50 {LevelPlay.Percentile(ms, 0.5):0.000} ms, p99 {p99:0.000} ms, {perFrame:0.##} bytes/frame after the launch frame ({aetherBytes / (double)counted:0.##} inside Aether's step), physics {ratio:0.00}x Aether's step (with Aether placing bodies moved by code; report handlers, {handlerShare:0.0} % of the step, left out; the whole step is {wholeStep / (double)Math.Max(1, aetherStep):0.00}x Aether's step alone), {speed:0}x real time"));
         return a.passed && bytes == 0 && speed >= 600;
     }
 }

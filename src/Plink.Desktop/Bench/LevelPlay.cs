@@ -14,7 +14,7 @@ namespace Plink.Desktop.Bench;
 /// Aether's own step, and the bytes of that step; then the update and drawing in the thread's own
 /// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine.
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0)
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
     public double cpuMs => ms + drawMs;
@@ -56,7 +56,7 @@ internal abstract class FrameRunner
             double c1 = ThreadClock.NowMs();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
-            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0);
+            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks);
         }
     }
 
@@ -70,7 +70,7 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks);
         }
     }
 }

@@ -9,7 +9,9 @@ namespace Plink.Platform;
 /// <param name="aetherStepBytes">Managed bytes allocated inside Aether's step (Aether's own, with our contact callbacks').</param>
 /// <param name="runningSequences">Timed sequences running now.</param>
 /// <param name="fixedStepsLastFrame">Fixed steps the last frame ran.</param>
-public readonly record struct EngineStatistics(long physicsStepTicks, long aetherStepTicks, long aetherStepBytes, int runningSequences, int fixedStepsLastFrame)
+/// <param name="placeTicks">Ticks of the physics step spent in Aether placing bodies moved by code (outside Aether's step, but Aether's work).</param>
+/// <param name="handlerTicks">Ticks of the physics step spent in the game's report handlers (game logic).</param>
+public readonly record struct EngineStatistics(long physicsStepTicks, long aetherStepTicks, long aetherStepBytes, int runningSequences, int fixedStepsLastFrame, long placeTicks = 0, long handlerTicks = 0)
 {
     /// <summary>What grew from <paramref name="earlier"/> to this reading (the counts are this reading's).</summary>
     public EngineStatistics Since(EngineStatistics earlier) => this with
@@ -17,6 +19,8 @@ public readonly record struct EngineStatistics(long physicsStepTicks, long aethe
         physicsStepTicks = physicsStepTicks - earlier.physicsStepTicks,
         aetherStepTicks = aetherStepTicks - earlier.aetherStepTicks,
         aetherStepBytes = aetherStepBytes - earlier.aetherStepBytes,
+        placeTicks = placeTicks - earlier.placeTicks,
+        handlerTicks = handlerTicks - earlier.handlerTicks,
     };
 }
 
@@ -28,7 +32,8 @@ public sealed partial class Engine
         get
         {
             PhysicsWorld? p = FindSystem<PhysicsWorld>();
-            return new EngineStatistics(p?.stepTicks ?? 0, p?.worldStepTicks ?? 0, p?.worldStepBytes ?? 0, scheduler.RunningCount, fixedStepsLastFrame);
+            return new EngineStatistics(p?.stepTicks ?? 0, p?.worldStepTicks ?? 0, p?.worldStepBytes ?? 0, scheduler.RunningCount, fixedStepsLastFrame,
+                p?.placeTicks ?? 0, p?.handlerTicks ?? 0);
         }
     }
 }

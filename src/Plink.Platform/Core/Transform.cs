@@ -165,20 +165,48 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set
+        {
+            // Pieces write their transforms every frame, mostly with the value they hold: bit for
+            // bit the same value changes nothing, so nobody (the physics sync above all) hears of it.
+            if (Same(value, _localPosition)) return;
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+        set
+        {
+            Quaternion q = Quaternion.Normalize(value);
+            if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            Changed();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set
+        {
+            if (Same(value, _localScale)) return;
+            _localScale = value;
+            Changed();
+        }
     }
+
+    // Bits, not ==: -0 and 0 differ to what reads them (an angle's sign), and NaN is never the same.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        Bits(a.x) == Bits(b.x) && Bits(a.y) == Bits(b.y) && Bits(a.z) == Bits(b.z) && !float.IsNaN(a.x + a.y + a.z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Bits(a.x) == Bits(b.x) && Bits(a.y) == Bits(b.y) && Bits(a.z) == Bits(b.z) && Bits(a.w) == Bits(b.w)
+        && !float.IsNaN(a.x + a.y + a.z + a.w);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public Vector3 localEulerAngles
     {

@@ -18,6 +18,10 @@ public static class PhysicsProfile
     public static readonly long[] ticks = new long[7];
     public static long steps;
 
+    // Parts of the parts above: Aether placing bodies moved by code (in sync, after and bullets),
+    // and the game's report handlers (in deliver).
+    public static long placeTicks, handlerTicks;
+
     internal const int Sync = 0, Before = 1, Aether = 2, After = 3, Triggers = 4, Bullets = 5, Deliver = 6;
 
     internal static readonly bool trace = StartTrace();
@@ -55,6 +59,7 @@ public static class PhysicsProfile
     {
         Array.Clear(ticks);
         steps = 0;
+        placeTicks = handlerTicks = 0;
     }
 
     /// <summary>One line per part: total milliseconds, share of the whole step, microseconds per step.</summary>
@@ -66,5 +71,6 @@ public static class PhysicsProfile
         output.WriteLine(FormattableString.Invariant($"{title}: physics parts over {steps} steps, {all * ms:0.0} ms in all"));
         for (int i = 0; i < ticks.Length; i++)
             output.WriteLine(FormattableString.Invariant($"  {names[i],-9} {ticks[i] * ms,9:0.0} ms  {100.0 * ticks[i] / Math.Max(1, all),5:0.0} %  {ticks[i] * ms * 1000.0 / Math.Max(1, steps),7:0.000} us/step"));
+        output.WriteLine(FormattableString.Invariant($"  of which Aether placing bodies moved by code {placeTicks * ms * 1000.0 / Math.Max(1, steps):0.000} us/step, the game's report handlers {handlerTicks * ms * 1000.0 / Math.Max(1, steps):0.000} us/step"));
     }
 }

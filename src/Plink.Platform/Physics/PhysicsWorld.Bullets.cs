@@ -93,7 +93,7 @@ internal sealed partial class PhysicsWorld
             {
                 // Back to where it reached the trigger; the trigger pass follows the pair from here.
                 sweepA.GetTransform(out AXf at, firstT);
-                body.SetTransform(at.p, l.startAngle + (body.Rotation - l.startAngle) * firstT);
+                Place(body, at.p, l.startAngle + (body.Rotation - l.startAngle) * firstT);
                 FollowBody(l);
                 p.overlapping = true;
                 p.stamp = _pass;

@@ -68,7 +68,18 @@ internal sealed partial class PhysicsWorld
             // Only components whose type overrides the report's callbacks hear it.
             if (comps[i] is not MonoBehaviour mb || (mb.callbacks & listens) == 0) continue;
             if (!mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
+            // The handler is the game's time, not the step's: the benches count it apart.
+            bool timed = _stepping && _handlerDepth == 0;
+            long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            _handlerDepth++;
             engine.Call(mb, callback, arg);
+            _handlerDepth--;
+            if (timed)
+            {
+                long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                handlerTicks += dt;
+                if (PhysicsProfile.enabled) PhysicsProfile.handlerTicks += dt;
+            }
             // A handler that deactivated the object ends the report for it.
             if (!go.activeInHierarchy) return;
         }

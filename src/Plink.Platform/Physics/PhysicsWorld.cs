@@ -44,6 +44,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
     // Figures for the benchmark: time in the whole physics step and in Aether's own step.
     internal long stepTicks, worldStepTicks;
 
+    // Also for the benchmark, both inside the step: Aether placing bodies moved by code (its
+    // broadphase update and contact search, Aether's work though we call it), and the game's
+    // report handlers (game logic, not physics).
+    internal long placeTicks, handlerTicks;
+    private bool _stepping;
+    private int _handlerDepth;
+
     // Bytes allocated inside Aether's step (Aether's own, with our contact callbacks'): benches tell it from ours.
     internal long worldStepBytes;
 
@@ -423,13 +430,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    private static void PushIfMoved(BodyLink link)
+    private void PushIfMoved(BodyLink link)
     {
         ReadPose(link.transform, out AVec pos, out float angle);
         if (pos.X == link.pos.X && pos.Y == link.pos.Y && angle == link.angle) return;
         link.pos = link.bodyPos = pos;
         link.angle = link.bodyAngle = angle;
-        link.body.SetTransform(pos, angle);
+        Place(link.body, pos, angle);
         if (link.body.BodyType != BodyType.Static) link.body.Awake = true;
     }
 
@@ -468,7 +475,20 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     internal override void FixedStep(float dt)
     {
-        if (PhysicsProfile.enabled) { ProfiledStep(dt); return; }
+        _stepping = true;
+        try
+        {
+            if (PhysicsProfile.enabled) ProfiledStep(dt);
+            else Step(dt);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void Step(float dt)
+    {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
@@ -528,6 +548,21 @@ internal sealed partial class PhysicsWorld : EngineSystem
         PhysicsProfile.steps++;
         worldStepTicks += t2 - t1;
         stepTicks += t - t0;
+    }
+
+    /// <summary>Moves a body by code; inside the step the time is Aether's (see placeTicks).</summary>
+    private void Place(Body b, AVec pos, float angle)
+    {
+        if (!_stepping || _handlerDepth > 0)
+        {
+            b.SetTransform(pos, angle);
+            return;
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        b.SetTransform(pos, angle);
+        long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        placeTicks += dt;
+        if (PhysicsProfile.enabled) PhysicsProfile.placeTicks += dt;
     }
 
     private SolverIterations Iterations()
@@ -610,7 +645,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             {
                 AVec p = rb.hasMove ? new AVec(rb.moveTarget.x, rb.moveTarget.y) : b.Position;
                 float a = rb.hasTurn ? rb.turnTarget * Mathf.Deg2Rad : b.Rotation;
-                b.SetTransform(p, a);
+                Place(b, p, a);
                 b.LinearVelocity = l.savedVelocity;
                 b.AngularVelocity = l.savedAngularVelocity;
                 rb.hasMove = rb.hasTurn = false;
@@ -621,7 +656,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 AVec p = b.Position, v = b.LinearVelocity;
                 if ((k & RigidbodyConstraints2D.FreezePositionX) != 0) { p.X = l.startPos.X; v.X = 0; }
                 if ((k & RigidbodyConstraints2D.FreezePositionY) != 0) { p.Y = l.startPos.Y; v.Y = 0; }
-                b.SetTransform(p, b.Rotation);
+                Place(b, p, b.Rotation);
                 b.LinearVelocity = v;
             }
             AVec pos = b.Position;

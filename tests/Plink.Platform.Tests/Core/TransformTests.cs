@@ -98,4 +98,29 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(root.transform.GetChild(0)));
         Assert.Equal("b", root.transform.Find("b")!.gameObject.name);
     }
+    // A write of the value a transform already holds is no change (nothing is told of it); any
+    // other value is, down to the sign of a zero, and NaN is never taken for the same.
+    [Theory]
+    [InlineData(1f, 1f, false)]
+    [InlineData(1f, 1.0000001f, true)]
+    [InlineData(0f, -0f, true)]
+    [InlineData(float.NaN, float.NaN, true)]
+    public void Writing_the_held_value_is_no_change_and_any_other_value_is(float held, float written, bool changes)
+    {
+        Transform t = new GameObject("t", null).transform;
+        t.localPosition = new Vector3(held, 2f, 3f);
+        t.localScale = new Vector3(held, 2f, 3f);
+        t.localRotation = new Quaternion(0f, 0f, 0.6f, 0.8f);
+
+        int before = t.version;
+        t.localPosition = new Vector3(written, 2f, 3f);
+        t.localScale = new Vector3(written, 2f, 3f);
+        Assert.Equal(changes ? before + 2 : before, t.version);
+
+        before = t.version;
+        t.localRotation = new Quaternion(0f, 0f, 0.6f, 0.8f);
+        Assert.Equal(before, t.version);
+        t.localRotation = new Quaternion(0f, 0f, -0.6f, 0.8f);
+        Assert.Equal(before + 1, t.version);
+    }
 }
