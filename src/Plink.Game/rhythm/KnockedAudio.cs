@@ -53,6 +53,9 @@ public class KnockedAudio : MonoBehaviour
             else
                 materialAudiosDic.Add(m.type, m.soundName);
         }
+        // A lookup that finds its key, as a hit's does: the key comparer's code is compiled now.
+        foreach (MaterialSound m in materialsSounds)
+            if (m != null) materialAudiosDic.TryGetValue(m.type, out _);
     }
 
     /// <summary>

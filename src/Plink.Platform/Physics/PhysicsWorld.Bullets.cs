@@ -128,10 +128,13 @@ internal sealed partial class PhysicsWorld
         };
         var triggerCollider = (Collider2D)trigger.Tag;
         float first = -1f;
-        foreach (Collider2D.ChildProxy pa in bullet.proxies)
+        // Indexed for the same reason as the touch test's loops.
+        for (int i = 0; i < bullet.proxies.Count; i++)
         {
-            foreach (Collider2D.ChildProxy pt in triggerCollider.proxies)
+            Collider2D.ChildProxy pa = bullet.proxies[i];
+            for (int j = 0; j < triggerCollider.proxies.Count; j++)
             {
+                Collider2D.ChildProxy pt = triggerCollider.proxies[j];
                 if (!ReferenceEquals(pt.fixture, trigger)) continue;
                 // Still inside at the end: Aether reports that one itself in the next step.
                 if (DistanceBetween(pa.proxy, ref xfEnd, pt.proxy, ref xt) <= TriggerMargin) return -1f;

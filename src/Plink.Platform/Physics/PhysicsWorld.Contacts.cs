@@ -318,9 +318,11 @@ internal sealed partial class PhysicsWorld
         float margin = a.isTrigger || b.isTrigger ? TriggerMargin : SolidMargin;
         ba.GetTransform(out AXf xa);
         bb.GetTransform(out AXf xb);
-        foreach (Collider2D.ChildProxy pa in a.proxies)
-            foreach (Collider2D.ChildProxy pb in b.proxies)
-                if (DistanceBetween(pa.proxy, ref xa, pb.proxy, ref xb) <= margin) return true;
+        // Indexed, not foreach: the list's enumerator over this struct has no code compiled ahead,
+        // and would be compiled at the first touch in play.
+        for (int i = 0; i < a.proxies.Count; i++)
+            for (int j = 0; j < b.proxies.Count; j++)
+                if (DistanceBetween(a.proxies[i].proxy, ref xa, b.proxies[j].proxy, ref xb) <= margin) return true;
         return false;
     }
 

@@ -66,6 +66,19 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < 384; i++) _pairPool.Push(new Pair());
         _rayCast = RayCastHit;
         HookBroadphase();
+        WarmCandidateList();
+    }
+
+    private static bool s_candidatesWarm;
+
+    // The trigger pass drops a candidate with RemoveAt, a list method over our own struct that has
+    // no code compiled ahead; calling it once here compiles it before play, not on a first exit.
+    private static void WarmCandidateList()
+    {
+        if (s_candidatesWarm) return;
+        s_candidatesWarm = true;
+        var scratch = new List<Collider2D.TriggerCandidate>(1) { default };
+        scratch.RemoveAt(0);
     }
 
     // Bodies and fixtures that left the world are taken again (see AetherReuse); off only in tests, to hold them to new ones.
