@@ -8,7 +8,7 @@ namespace Plink.Game;
 /// of angles <see cref="minimum"/>..<see cref="maxmum"/>; at the window's ends it stops. It reads
 /// no judgment, hint or pointer image, and bounces only when something calls <see cref="Buffer"/>.
 /// </summary>
-public class AbandonedRotateByAxis : MonoBehaviour
+public class AbandonedRotateByAxis : MonoBehaviour, ISwingingPiece
 {
     public Transform? rotateAxis;
     public bool isDragged;
@@ -59,11 +59,11 @@ public class AbandonedRotateByAxis : MonoBehaviour
     /// <summary>Starts a bounce unless one runs. The strength does not matter.</summary>
     public void Buffer(float pound)
     {
-        if (!inBuffer) RunCoroutine((_bounce.running ? new Bounce() : _bounce).Begin(this));
+        if (!inBuffer) RunCoroutine((_bounce.running ? new SwingBounce() : _bounce).Begin(this));
     }
 
     // The piece's own bounce, started again on each hit without allocating.
-    private readonly Bounce _bounce = new();
+    private readonly SwingBounce _bounce = new();
 
     private void TurnTo(float angle)
     {
@@ -71,46 +71,12 @@ public class AbandonedRotateByAxis : MonoBehaviour
         lastFrameAngle = angle;
     }
 
-    /// <summary>The bounce: the piece swings about its axis by the buffer curve, then is put back where it was.</summary>
-    private sealed class Bounce : Routine
-    {
-        private AbandonedRotateByAxis _piece = null!;
-        private Vector3 _pos;
-        private Quaternion _rot;
-        private float _t;
-
-        public Bounce Begin(AbandonedRotateByAxis piece)
-        {
-            _piece = piece;
-            Arm();
-            return this;
-        }
-
-        protected override bool Step(bool first, out object? wait)
-        {
-            wait = null;
-            AbandonedRotateByAxis r = _piece;
-            Transform tr = r.transform;
-            if (first)
-            {
-                _pos = tr.position;
-                _rot = tr.rotation;
-                _t = 0f;
-                r.inBuffer = true;
-            }
-            if (_t <= 1f)
-            {
-                float curve = r.bufferCurve?.Evaluate(_t) ?? 0f;
-                tr.RotateAround(r.AxisOrSelf().position, Vector3.forward, r.bufferA * curve);
-                _t += OperatedPieces.BounceStep(r.bufferTime);
-                return true;
-            }
-            tr.position = _pos;
-            tr.rotation = _rot;
-            r.inBuffer = false;
-            return false;
-        }
-    }
+    // What the shared bounce reads and sets on this piece.
+    Transform ISwingingPiece.Axis() => AxisOrSelf();
+    AnimationCurve? ISwingingPiece.swingCurve => bufferCurve;
+    float ISwingingPiece.swingAngle => bufferA;
+    float ISwingingPiece.swingTime => bufferTime;
+    bool ISwingingPiece.swinging { set => inBuffer = value; }
 
     private Transform AxisOrSelf() => rotateAxis != null ? rotateAxis : transform;
 }

@@ -30,3 +30,58 @@ internal static class OperatedPieces
         return stopped;
     }
 }
+
+/// <summary>What a turning piece's bounce reads each frame and sets while it runs.</summary>
+internal interface ISwingingPiece
+{
+    Transform transform { get; }
+    Transform Axis();
+    AnimationCurve? swingCurve { get; }
+    float swingAngle { get; }
+    float swingTime { get; }
+    bool swinging { set; }
+}
+
+/// <summary>
+/// The turning pieces' bounce: the piece swings about its axis by the buffer curve, then is put
+/// back where it was. One object a piece, started again for each bounce.
+/// </summary>
+internal sealed class SwingBounce : Routine
+{
+    private ISwingingPiece _piece = null!;
+    private Vector3 _pos;
+    private Quaternion _rot;
+    private float _t;
+
+    public SwingBounce Begin(ISwingingPiece piece)
+    {
+        _piece = piece;
+        Arm();
+        return this;
+    }
+
+    protected override bool Step(bool first, out object? wait)
+    {
+        wait = null;
+        ISwingingPiece r = _piece;
+        Transform tr = r.transform;
+        if (first)
+        {
+            _pos = tr.position;
+            _rot = tr.rotation;
+            _t = 0f;
+            r.swinging = true;
+        }
+        if (_t <= 1f)
+        {
+            float curve = r.swingCurve?.Evaluate(_t) ?? 0f;
+            tr.RotateAround(r.Axis().position, Vector3.forward, r.swingAngle * curve);
+            _t += OperatedPieces.BounceStep(r.swingTime);
+            return true;
+        }
+        tr.position = _pos;
+        tr.rotation = _rot;
+        r.swinging = false;
+        return false;
+    }
+}

@@ -11,7 +11,7 @@ namespace Plink.Game;
 /// release. Presses are refused while the level's judgment is <c>stoped</c>.
 /// Execution order per frame: drag, smooth, shape the collider (jump pieces), pointer image, hint.
 /// </summary>
-public class RotateByAxis : MonoBehaviour
+public class RotateByAxis : MonoBehaviour, ISwingingPiece
 {
     public Transform? rotateAxis;
     public bool isDragged;
@@ -105,11 +105,11 @@ public class RotateByAxis : MonoBehaviour
     /// <summary>Starts a bounce unless one runs; called by an attach board on a hit. The strength does not matter.</summary>
     public void Buffer(float pound)
     {
-        if (!inBuffer) RunCoroutine((_bounce.running ? new Bounce() : _bounce).Begin(this));
+        if (!inBuffer) RunCoroutine((_bounce.running ? new SwingBounce() : _bounce).Begin(this));
     }
 
     // The piece's own bounce, started again on each hit without allocating.
-    private readonly Bounce _bounce = new();
+    private readonly SwingBounce _bounce = new();
 
     /// <summary>The pointer's angle about <paramref name="axis"/>: its polar angle plus 180 degrees, in -90..270.</summary>
     public float mouseRelavantPos(Transform axis) => StepMath.PointerAngle(StepMath.PointerWorld(), axis.position);
@@ -171,46 +171,12 @@ public class RotateByAxis : MonoBehaviour
         else if (_ui.GetDisplayed()) _ui.DisplayOff();
     }
 
-    /// <summary>The bounce: the piece swings about its axis by the buffer curve, then is put back where it was.</summary>
-    private sealed class Bounce : Routine
-    {
-        private RotateByAxis _piece = null!;
-        private Vector3 _pos;
-        private Quaternion _rot;
-        private float _t;
-
-        public Bounce Begin(RotateByAxis piece)
-        {
-            _piece = piece;
-            Arm();
-            return this;
-        }
-
-        protected override bool Step(bool first, out object? wait)
-        {
-            wait = null;
-            RotateByAxis r = _piece;
-            Transform tr = r.transform;
-            if (first)
-            {
-                _pos = tr.position;
-                _rot = tr.rotation;
-                _t = 0f;
-                r.inBuffer = true;
-            }
-            if (_t <= 1f)
-            {
-                float curve = r.bufferCurve?.Evaluate(_t) ?? 0f;
-                tr.RotateAround(r.AxisOrSelf().position, Vector3.forward, r.bufferA * curve);
-                _t += OperatedPieces.BounceStep(r.bufferTime);
-                return true;
-            }
-            tr.position = _pos;
-            tr.rotation = _rot;
-            r.inBuffer = false;
-            return false;
-        }
-    }
+    // What the shared bounce reads and sets on this piece.
+    Transform ISwingingPiece.Axis() => AxisOrSelf();
+    AnimationCurve? ISwingingPiece.swingCurve => bufferCurve;
+    float ISwingingPiece.swingAngle => bufferA;
+    float ISwingingPiece.swingTime => bufferTime;
+    bool ISwingingPiece.swinging { set => inBuffer = value; }
 
     private static float ChooseTarget(float rawTarget, float basepoint, float interval, int up, int down) =>
         StepMath.ChooseTarget(rawTarget, basepoint, interval, up, down);
