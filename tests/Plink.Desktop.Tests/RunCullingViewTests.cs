@@ -27,24 +27,38 @@ public class RunCullingViewTests
         { RenderMode.ScreenSpaceOverlay, 10f, 1f, 4f, 0f, true },
     };
 
-    [Theory]
-    [MemberData(nameof(Placements))]
-    public void Passed_by_runs_hold_nothing_the_renderer_would_draw(RenderMode mode, float turn, float sx, float sy, float tilt, bool childrenTurned)
+    // An empty scene at 1280x720, loaded and run one frame.
+    private static HeadlessHost ViewHost()
     {
         var host = new HeadlessHost(new DelegateSceneSource().Add("view", _ => { }));
         host.engine.screenWidth = 1280;
         host.engine.screenHeight = 720;
         host.LoadScene(0);
         host.Frame();
-        using (host)
+        return host;
+    }
+
+    // The main camera and a level canvas; a world-space one at the levels' 1/30 scale.
+    private static (Camera cam, Canvas canvas) CameraAndCanvas(RenderMode mode)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        Camera cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new PVector3(0, 0, -10);
+        var canvasGo = new GameObject("LevelUI");
+        Canvas canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = mode;
+        if (mode == RenderMode.WorldSpace) canvasGo.transform.localScale = new PVector3(1f / 30f, 1f / 30f, 1f);
+        return (cam, canvas);
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Passed_by_runs_hold_nothing_the_renderer_would_draw(RenderMode mode, float turn, float sx, float sy, float tilt, bool childrenTurned)
+    {
+        using (HeadlessHost host = ViewHost())
         {
-            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-            Camera cam = camGo.AddComponent<Camera>();
-            camGo.transform.position = new PVector3(0, 0, -10);
-            var canvasGo = new GameObject("LevelUI");
-            Canvas canvas = canvasGo.AddComponent<Canvas>();
-            canvas.renderMode = mode;
-            if (mode == RenderMode.WorldSpace) canvasGo.transform.localScale = new PVector3(1f / 30f, 1f / 30f, 1f);
+            (Camera cam, Canvas canvas) = CameraAndCanvas(mode);
+            GameObject canvasGo = canvas.gameObject;
             var row = new GameObject("Row");
             row.transform.SetParent(canvasGo.transform, false);
             row.transform.localRotation = PQuaternion.Euler(0, tilt, turn);
@@ -102,20 +116,10 @@ public class RunCullingViewTests
     [InlineData("tilted", 1200f, 0f, 1f, 60f, -1000f / 30f)]
     public void A_parent_whose_plane_does_not_hold_its_children_is_never_passed_by(string what, float x, float y, float stretch, float tilt, float depth)
     {
-        var host = new HeadlessHost(new DelegateSceneSource().Add("view", _ => { }));
-        host.engine.screenWidth = 1280;
-        host.engine.screenHeight = 720;
-        host.LoadScene(0);
-        host.Frame();
-        using (host)
+        using (HeadlessHost host = ViewHost())
         {
-            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-            Camera cam = camGo.AddComponent<Camera>();
-            camGo.transform.position = new PVector3(0, 0, -10);
-            var canvasGo = new GameObject("LevelUI");
-            Canvas canvas = canvasGo.AddComponent<Canvas>();
-            canvas.renderMode = RenderMode.WorldSpace;
-            canvasGo.transform.localScale = new PVector3(1f / 30f, 1f / 30f, 1f);
+            (Camera cam, Canvas canvas) = CameraAndCanvas(RenderMode.WorldSpace);
+            GameObject canvasGo = canvas.gameObject;
             var row = new GameObject("Row");
             row.transform.SetParent(canvasGo.transform, false);
             row.transform.localPosition = new PVector3(x, y, 0);
