@@ -152,6 +152,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.hasMove = rb.hasTurn = false;
         foreach (Collider2D c in link.colliders)
         {
+            CollidersChanged(c);
             c.RetireFixtures();
             c.host = null;
             // A collider still enabled falls back to a body further up, or to a static body of its own.
@@ -177,6 +178,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void LeaveHost(Collider2D c)
     {
+        CollidersChanged(c);
         if (c.host != null)
         {
             BodyLink h = c.host;
@@ -364,6 +366,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.host = target;
         c.reportBody = target.rb;
         target.colliders.Add(c); // LeaveHost took it out of every list
+        CollidersChanged(c);
         target.poseStale = true;
         _stalePoses = true;
         if (c.isTrigger) _triggers.Add(c);
@@ -566,6 +569,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves a body by code; inside the step the time is Aether's (see placeTicks).</summary>
     private void Place(Body b, AVec pos, float angle)
     {
+        MovedByCode(b);
         if (!_stepping || _handlerDepth > 0)
         {
             b.SetTransform(pos, angle);
