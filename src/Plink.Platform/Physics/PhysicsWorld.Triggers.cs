@@ -50,6 +50,8 @@ internal sealed partial class PhysicsWorld
         cm.OnBroadphaseCollision = OnBroadphasePair;
     }
 
+    internal int triggerCount => _triggers.Count;
+
     private static bool IsTrigger(Fixture f) => f.IsSensor && f.Tag is Collider2D;
 
     /// <summary>A new pair of meeting fat boxes: a trigger's is kept as a candidate, any other goes on to Aether.</summary>
@@ -128,8 +130,7 @@ internal sealed partial class PhysicsWorld
         if (_reindex || every)
         {
             _reindex = false;
-            // From the end, so a trigger listed twice takes its first place, where a pass over all meets it first.
-            for (int i = _triggers.Count - 1; i >= 0; i--) _triggers[i].triggerIndex = i;
+            for (int i = 0; i < _triggers.Count; i++) _triggers[i].triggerIndex = i;
         }
         NoteMovedBodies(every);
         if (every)

@@ -153,6 +153,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         foreach (Collider2D c in link.colliders)
         {
             CollidersChanged(c);
+            // Out of the trigger list too, as when a collider leaves its body: a rebuild lists it again.
+            _triggers.Remove(c);
             c.RetireFixtures();
             c.host = null;
             // A collider still enabled falls back to a body further up, or to a static body of its own.
