@@ -132,7 +132,7 @@ internal sealed partial class PhysicsWorld
             _reindex = false;
             for (int i = 0; i < _triggers.Count; i++) _triggers[i].triggerIndex = i;
         }
-        NoteMovedBodies(every);
+        every = NoteMovedBodies(every);
         if (every)
         {
             for (int i = 0; i < _dirtyTriggers.Count; i++) _dirtyTriggers[i].triggerDirty = false;
@@ -203,9 +203,14 @@ internal sealed partial class PhysicsWorld
         _dirtyTriggers.Add(t);
     }
 
-    /// <summary>Marks the triggers of every body that moved or changed since the last pass, and those near it.</summary>
-    private void NoteMovedBodies(bool every)
+    /// <summary>
+    /// Marks the triggers of every body that moved or changed since the last pass, and those near it;
+    /// true when every trigger is to be tested instead: asked for, or more bodies moved than there
+    /// are triggers (marking would cost more than it saves).
+    /// </summary>
+    private bool NoteMovedBodies(bool every)
     {
+        int moved = 0;
         for (int i = 0; i < _bodyLinks.Count; i++)
         {
             BodyLink l = _bodyLinks[i];
@@ -215,11 +220,14 @@ internal sealed partial class PhysicsWorld
             l.passPose = xf;
             l.passEnabled = b.Enabled;
             l.passType = b.BodyType;
-            if (!every) MarkNear(l);
+            if (every) continue;
+            if (++moved > _triggers.Count) every = true;
+            else MarkNear(l);
         }
         if (!every)
             for (int i = 0; i < _placed.Count; i++) MarkNear(_placed[i]);
         _placed.Clear();
+        return every;
     }
 
     private void MarkNear(BodyLink l)
