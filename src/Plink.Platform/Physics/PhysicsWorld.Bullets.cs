@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -38,13 +39,14 @@ internal sealed partial class PhysicsWorld
             Body body = l.body;
             AVec c0 = l.startCentre, c1 = body.WorldCenter;
             if (c0.X == c1.X && c0.Y == c1.Y && l.startAngle == body.Rotation) continue;
+            body.GetTransform(out AXf xfEnd);
+            if (!plainPasses && NothingNear(l, c0, ref xfEnd)) continue;
             var sweepA = new nkast.Aether.Physics2D.Common.Sweep
             {
                 LocalCenter = body.LocalCenter, C0 = c0, C = c1, A0 = l.startAngle, A = body.Rotation, Alpha0 = 0f,
             };
             // The area the body's shapes cover at the start and the end of the step.
             sweepA.GetTransform(out AXf xfStart, 0f);
-            body.GetTransform(out AXf xfEnd);
             AABB area = default;
             bool any = false;
             foreach (Collider2D bc in l.colliders)
@@ -91,6 +93,75 @@ internal sealed partial class PhysicsWorld
             }
             else _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = firstBullet });
         }
+    }
+
+    /// <summary>
+    /// True when no trigger fixture's fat box can meet the bullet's swept box, so the sweep would
+    /// find nothing: no trigger holds the bullet's proxies as candidates, and one proxy's fat box
+    /// holds a box sure to hold the swept box (made without the start pose's turn: each circle
+    /// lies within its distance from the centre of mass, plus its radius, of where that centre
+    /// started). Other shapes, and anything near, take the whole sweep.
+    /// </summary>
+    private bool NothingNear(BodyLink l, AVec c0, ref AXf xfEnd)
+    {
+        Body body = l.body;
+        AVec lc = body.LocalCenter;
+        List<Collider2D> cs = l.colliders;
+        AABB sure = default;
+        bool any = false;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider2D bc = cs[i];
+            if (bc.isTrigger) continue;
+            if (HasNearTrigger(bc, body)) return false;
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
+            for (int j = 0; j < proxies.Length; j++)
+            {
+                if (proxies[j].fixture.Shape is not CircleShape circle) return false;
+                float dx = circle.Position.X - lc.X, dy = circle.Position.Y - lc.Y;
+                float reach = MathF.Sqrt(dx * dx + dy * dy) + circle.Radius;
+                // Far above the rounding of the pose and the box.
+                reach += 1e-4f + 1e-6f * (MathF.Abs(c0.X) + MathF.Abs(c0.Y) + reach);
+                var box = new AABB(new AVec(c0.X - reach, c0.Y - reach), new AVec(c0.X + reach, c0.Y + reach));
+                circle.ComputeAABB(out AABB end, ref xfEnd, proxies[j].child);
+                box.Combine(ref end);
+                if (!any) { sure = box; any = true; }
+                else sure.Combine(ref box);
+            }
+        }
+        // No shapes: the sweep has nothing to sweep.
+        if (!any) return true;
+        IBroadPhase bp = world.ContactManager.BroadPhase;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider2D bc = cs[i];
+            if (bc.isTrigger) continue;
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
+            for (int j = 0; j < proxies.Length; j++)
+            {
+                Fixture f = proxies[j].fixture;
+                int child = proxies[j].child;
+                if (f.ProxyCount <= child) continue;
+                bp.GetFatAABB(f.Proxies[child].ProxyId, out AABB fat);
+                if (fat.Contains(ref sure)) return true;
+            }
+        }
+        return false;
+    }
+
+    // A trigger in the world, on an enabled body other than the bullet's, holds one of its proxies as a candidate.
+    private bool HasNearTrigger(Collider2D bc, Body body)
+    {
+        List<Collider2D>? ws = bc.watchers;
+        if (ws == null) return false;
+        for (int i = 0; i < ws.Count; i++)
+        {
+            Collider2D t = ws[i];
+            if (!Listed(t) || t.host == null) continue;
+            Body tb = t.host.body;
+            if (!ReferenceEquals(tb, body) && tb.Enabled && tb.World != null) return true;
+        }
+        return false;
     }
 
     private void QuerySweepArea(Body body, ref AABB area)
