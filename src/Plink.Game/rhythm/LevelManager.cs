@@ -142,6 +142,7 @@ public class LevelManager : MonoBehaviour
         }
         showPanel.gameObject.SetActive(true);
         showPanel.Init(typeTime, waitTime);
+        showPanel.Forecast(textList);
         showPanel.EndShowInfo();
         StopCoroutine(nameof(DialogueWaitCor));
         StartCoroutine(nameof(DialogueWaitCor));
