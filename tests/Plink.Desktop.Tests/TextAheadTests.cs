@@ -98,6 +98,15 @@ public sealed class TextAheadTests : IDisposable
         _mark.transform.SetParent(hits.transform, false);
         Assert.Equal(0, BytesMeasuring("+12 ms"));
 
+        // The next spare, told the same words for the same place, shares what was made: a session
+        // of attempts does not pile up work (nor a check per frame) for every spare ever on top.
+        Text next = new GameObject("next mark").AddComponent<Text>();
+        next.fontSize = _mark.fontSize;
+        int made = TextAhead.wordsMade;
+        _ahead.Expect(next, "+12 ms", hits.transform);
+        _ahead.Prepare(_fonts, null, null);
+        Assert.Equal(made, TextAhead.wordsMade);
+
         EngineObject.Destroy(hits);
         _host.Frame();
         _ahead.Expect(_mark, "+13 ms", hits.transform);

@@ -22,15 +22,27 @@ namespace Plink.Desktop.Rendering;
 /// </summary>
 internal sealed class TextAhead
 {
-    private sealed class Told(Text text, Transform? under)
+    // Words for one text where it is, or for texts of one font and size to be placed under one
+    // transform (spare marks: whichever is shown next shows them, so they share what is made).
+    private sealed class Told(Text? own, Transform? under, string font, int fontSize)
     {
-        public readonly Text text = text;
+        public readonly Text? own = own;
         public readonly Transform? under = under;
+        public readonly string font = font;
+        public readonly int fontSize = fontSize;
         public readonly HashSet<string> seen = new(StringComparer.Ordinal);
         public readonly List<string> words = new();
         public int made; // words[..made] are ready at size and generation
         public float size = -1f;
         public int generation = -1;
+
+        public bool Holds(Text text, Transform? shownUnder) => shownUnder is null
+            ? ReferenceEquals(own, text) && font == text.font && fontSize == text.fontSize
+            : ReferenceEquals(under, shownUnder) && font == text.font && fontSize == text.fontSize;
+
+        public bool gone => under is null ? own == null : under == null;
+
+        public Transform place => under ?? own!.transform;
     }
 
     /// <summary>Draws nothing: a text drawn through it only has its glyphs made.</summary>
@@ -54,8 +66,8 @@ internal sealed class TextAhead
         _heard = true;
         Told? told = null;
         for (int i = 0; i < _told.Count && told == null; i++)
-            if (ReferenceEquals(_told[i].text, text) && ReferenceEquals(_told[i].under, shownUnder)) told = _told[i];
-        if (told == null) _told.Add(told = new Told(text, shownUnder));
+            if (_told[i].Holds(text, shownUnder)) told = _told[i];
+        if (told == null) _told.Add(told = new Told(shownUnder is null ? text : null, shownUnder, text.font, text.fontSize));
         if (told.seen.Add(words)) told.words.Add(words);
     }
 
@@ -75,7 +87,7 @@ internal sealed class TextAhead
         for (int i = _told.Count - 1; i >= 0; i--)
         {
             Told t = _told[i];
-            if (t.text == null || (t.under is not null && t.under == null))
+            if (t.gone)
             {
                 _told.RemoveAt(i);
                 continue;
@@ -87,7 +99,7 @@ internal sealed class TextAhead
                 t.made = 0;
             }
             if (size <= 0f) continue;
-            for (int w = t.made; w < t.words.Count; w++) fonts.FontFor(t.text.font, size, t.words[w]);
+            for (int w = t.made; w < t.words.Count; w++) fonts.FontFor(t.font, size, t.words[w]);
         }
         _noDrawing.GraphicsDevice = device!;
         for (int i = 0; i < _told.Count; i++)
@@ -99,30 +111,30 @@ internal sealed class TextAhead
                 t.generation = fonts.generation;
                 t.made = 0;
             }
-            for (; t.made < t.words.Count; t.made++) Make(fonts, device, t.text, t.size, t.words[t.made]);
+            for (; t.made < t.words.Count; t.made++) Make(fonts, device, t, t.words[t.made]);
         }
         _noDrawing.GraphicsDevice = null!;
         if (wordsMade != before) msMaking += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return heard;
     }
 
-    private void Make(TextRenderer fonts, GraphicsDevice? device, Text text, float size, string words)
+    private void Make(TextRenderer fonts, GraphicsDevice? device, Told t, string words)
     {
-        DynamicSpriteFont drawn = fonts.FontFor(text.font, size, words);
+        DynamicSpriteFont drawn = fonts.FontFor(t.font, t.size, words);
         if (device != null) drawn.DrawText(_noDrawing, words, XVector2.Zero, XColor.White);
         else drawn.MeasureString(words); // no pictures without a device; sizes and kerning still
-        fonts.FontFor(text.font, text.fontSize, words).MeasureString(words);
+        fonts.FontFor(t.font, t.fontSize, words).MeasureString(words);
         wordsMade++;
     }
 
     /// <summary>The whole pixel size the text would be drawn at now; 0 when it would not be drawn.</summary>
     private static float SizeOf(Told t, Camera? camera)
     {
-        Transform at = t.under ?? t.text.transform;
+        Transform at = t.place;
         Canvas? root = RootOf(at);
         if (root == null || (root.renderMode == RenderMode.WorldSpace && camera == null)) return 0f;
-        float px = t.text.fontSize * CanvasGeometry.PixelsPerUnit(at, root, camera);
-        if (!(px >= 1f) || px > 4096f || t.text.fontSize < 1) return 0f;
+        float px = t.fontSize * CanvasGeometry.PixelsPerUnit(at, root, camera);
+        if (!(px >= 1f) || px > 4096f || t.fontSize < 1) return 0f;
         return TextRenderer.RoundSize(px);
     }
 
