@@ -164,6 +164,7 @@ public class LevelManager : MonoBehaviour
         StopCoroutine("DialogueWaitCor");
         showPanel.gameObject.SetActive(true);
         showPanel.Init(typeTime, waitTime);
+        showPanel.Forecast(textList); // the language may have changed since the level began
         showPanel.StartShowInfo(textList);
     }
 
