@@ -299,6 +299,34 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
     public Vector3 TransformVector(Vector3 v) => rotation * Vector3.Scale(lossyScale, v);
 
+    /// <summary>
+    /// Moves to a world point of the plane, keeping the world z, and when <paramref name="turn"/>
+    /// is set to a world rotation: the same values as setting position and then rotation, but one
+    /// change instead of two (the physics write-back moves every awake body each step).
+    /// </summary>
+    internal void PlacePlanar(float x, float y, bool turn, Quaternion worldRotation)
+    {
+        Vector3 lp;
+        if (_parent == null) lp = new Vector3(x, y, _localPosition.z);
+        else
+        {
+            ComposeWorld();
+            lp = _parent.InverseTransformPoint(new Vector3(x, y, _worldPosition.z));
+        }
+        bool moved = !Same(lp, _localPosition);
+        Quaternion lr = _localRotation;
+        bool turned = false;
+        if (turn)
+        {
+            lr = Quaternion.Normalize(_parent == null ? worldRotation : Quaternion.Inverse(_parent.rotation) * worldRotation);
+            turned = !Same(lr, _localRotation);
+        }
+        if (!moved && !turned) return;
+        if (moved) _localPosition = lp;
+        if (turned) _localRotation = lr;
+        Changed();
+    }
+
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
         position = p;

@@ -16,7 +16,37 @@ internal sealed class BodyLink
 
     // The transform pose last given to or taken from the body: a different pose means code moved it.
     public AVec pos;
-    public float angle;
+    // The transform's world rotation then: the same bits turn to the same angle, so no atan2 is needed
+    // to see that code left it alone. The angle itself is worked out when first asked for.
+    public Quaternion rot;
+    private float _angle;
+    private bool _angleKnown;
+
+    public float angle => _angleKnown ? _angle : KnowAngle();
+
+    private float KnowAngle()
+    {
+        _angle = PhysicsWorld.AngleOf(rot);
+        _angleKnown = true;
+        return _angle;
+    }
+
+    /// <summary>The transform pose, with its angle already known.</summary>
+    public void TakePose(AVec p, float a, Quaternion q)
+    {
+        pos = p;
+        rot = q;
+        _angle = a;
+        _angleKnown = true;
+    }
+
+    /// <summary>The transform pose; its angle is taken from the rotation when first asked for.</summary>
+    public void TakePose(AVec p, Quaternion q)
+    {
+        pos = p;
+        rot = q;
+        _angleKnown = false;
+    }
     // The body pose last given to or taken from the transform.
     public AVec bodyPos;
     public float bodyAngle;
@@ -43,6 +73,8 @@ internal sealed class BodyLink
     public AVec savedVelocity;
     public float savedAngularVelocity;
     public bool moving;
+    // The body slept through the start of the step: if it still sleeps after, it did not move.
+    public bool slept;
 
     // Transforms whose physicsLink was set to this link, let go when it leaves the world.
     public readonly List<Transform> claims = new(2);
@@ -60,9 +92,11 @@ internal sealed class BodyLink
         colliders.Clear();
         index = -1;
         pos = bodyPos = startCentre = startPos = savedVelocity = default;
-        angle = bodyAngle = startAngle = savedAngularVelocity = 0f;
+        rot = default;
+        _angle = bodyAngle = startAngle = savedAngularVelocity = 0f;
+        _angleKnown = true;
         scale = default;
-        massDirty = touched = moving = false;
+        massDirty = touched = moving = slept = false;
         poseStamp = 0;
         poseStale = true;
         claims.Clear();

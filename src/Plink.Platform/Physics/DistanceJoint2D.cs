@@ -72,7 +72,10 @@ public sealed class DistanceJoint2D : Behaviour
 
     private void Changed()
     {
-        if (_joint != null) { PhysicsWorld.Of()?.world.Remove(_joint); _joint = null; }
+        PhysicsWorld? physics = PhysicsWorld.Of();
+        if (_joint != null) { physics?.world.Remove(_joint); _joint = null; }
+        // The next sync puts it back with the new settings.
+        if (physics != null) physics.jointsChanged = true;
     }
 
     internal void RemoveFrom(World world)

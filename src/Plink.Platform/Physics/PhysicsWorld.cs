@@ -31,6 +31,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider2D> _queue = new(64);
     private readonly List<Collider2D> _queueSwap = new(64);
     private readonly List<DistanceJoint2D> _joints = new(8);
+    // Set when a joint, its settings or a rigid body came or went: only then can a joint's bodies differ.
+    internal bool jointsChanged;
     private readonly ShapeBuilder _builder = new();
     private Body? _ground;
     private int _nextColliderId = 1;
@@ -108,7 +110,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.link != null) return;
         Transform t = rb.transform;
-        ReadPose(t, out AVec pos, out float angle);
+        ReadPose(t, out AVec pos, out float angle, out Quaternion rot);
         // The link and body it had when last switched off are taken again; both start as new ones.
         BodyLink? spare = reuseSpares ? rb.spareLink : null;
         rb.spareLink = null;
@@ -123,8 +125,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
         link.physics = this;
         link.rb = rb;
         link.transform = t;
-        link.pos = link.bodyPos = pos;
-        link.angle = link.bodyAngle = angle;
+        link.TakePose(pos, angle, rot);
+        link.bodyPos = pos;
+        link.bodyAngle = angle;
         link.scale = t.lossyScale;
         link.body = AetherReuse.CreateBody(world, spare?.spareBody, pos, angle, Rigidbody2D.ToAether(rb.bodyType));
         link.spareBody = null;
@@ -134,6 +137,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.link = link;
         link.massDirty = true;
         massPending = true;
+        jointsChanged = true;
         AddLink(link);
         // Colliders below it that sat on other bodies now move with this one.
         Transform.CollectInChildren(t, false, _below);
@@ -147,6 +151,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         BodyLink? link = rb.link;
         if (link == null) return;
+        jointsChanged = true;
         rb.SaveMotion(link.body);
         rb.link = null;
         rb.hasMove = rb.hasTurn = false;
@@ -205,11 +210,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal void AddJoint(DistanceJoint2D j)
     {
         if (!_joints.Contains(j)) _joints.Add(j);
+        jointsChanged = true;
     }
 
     internal void RemoveJoint(DistanceJoint2D j)
     {
         _joints.Remove(j);
+        jointsChanged = true;
         j.RemoveFrom(world);
     }
 
@@ -273,7 +280,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
             for (int i = 0; i < _links.Count; i++)
                 if (_links[i].massDirty) ApplyMass(_links[i]);
         }
-        for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+        if (jointsChanged || plainPasses)
+        {
+            jointsChanged = false;
+            for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+        }
     }
 
     private void CheckPose(BodyLink l)
@@ -348,8 +359,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (c.ownLink == null)
             {
                 Transform t = c.transform;
-                ReadPose(t, out AVec pos, out float angle);
-                var own = new BodyLink { physics = this, owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                ReadPose(t, out AVec pos, out float angle, out Quaternion rot);
+                var own = new BodyLink { physics = this, owner = c, transform = t, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                own.TakePose(pos, angle, rot);
                 own.body = world.CreateBody(pos, angle, BodyType.Static);
                 // Out of Aether's time-of-impact pass for ordinary bodies, which costs time for every pair it sweeps; a bullet still sweeps against it.
                 own.body.IgnoreCCD = true;
@@ -445,10 +457,18 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void PushIfMoved(BodyLink link)
     {
-        ReadPose(link.transform, out AVec pos, out float angle);
-        if (pos.X == link.pos.X && pos.Y == link.pos.Y && angle == link.angle) return;
-        link.pos = link.bodyPos = pos;
-        link.angle = link.bodyAngle = angle;
+        Transform t = link.transform;
+        Vector3 p = t.position;
+        Quaternion rot = t.rotation;
+        var pos = new AVec(p.x, p.y);
+        bool samePos = pos.X == link.pos.X && pos.Y == link.pos.Y;
+        // A piece that rebuilds its pose each frame mostly lands on the rotation it had.
+        if (samePos && !plainPasses && SameBits(rot, link.rot)) return;
+        float angle = AngleOf(rot);
+        if (samePos && angle == link.angle) return;
+        link.TakePose(pos, angle, rot);
+        link.bodyPos = pos;
+        link.bodyAngle = angle;
         Place(link.body, pos, angle);
         if (link.body.BodyType != BodyType.Static) link.body.Awake = true;
     }
@@ -477,6 +497,22 @@ internal sealed partial class PhysicsWorld : EngineSystem
         pos = new AVec(p.x, p.y);
         angle = AngleOf(t.rotation);
     }
+
+    private static void ReadPose(Transform t, out AVec pos, out float angle, out Quaternion rot)
+    {
+        Vector3 p = t.position;
+        pos = new AVec(p.x, p.y);
+        rot = t.rotation;
+        angle = AngleOf(rot);
+    }
+
+    // Bit for bit, so the angle worked out from it is too; NaN is never the same, as it never equals itself.
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w)
+        && !float.IsNaN(a.x + a.y + a.z + a.w);
 
     /// <summary>The turn about z, in radians, of a rotation (the direction its x axis points in the plane).</summary>
     internal static float AngleOf(Quaternion q) =>
@@ -608,6 +644,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             l.startAngle = b.Rotation;
             l.startPos = b.Position;
             l.moving = false;
+            l.slept = !b.Awake;
             if (b.BodyType == BodyType.Static) continue;
             float gs = rb.gravityScale;
             if (gs != 1f && gs != 0f && b.BodyType == BodyType.Dynamic && b.Awake)
@@ -651,8 +688,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodyLinks.Count; i++)
         {
             BodyLink l = _bodyLinks[i];
-            Rigidbody2D rb = l.rb!;
             Body b = l.body;
+            // Aether moves no body that sleeps through a step, and code moving one wakes it.
+            if (l.slept && !b.Awake && !l.moving && !plainPasses) continue;
+            Rigidbody2D rb = l.rb!;
             if (!b.Enabled || b.BodyType == BodyType.Static) continue;
             if (l.moving)
             {
@@ -676,18 +715,37 @@ internal sealed partial class PhysicsWorld : EngineSystem
             float angle = b.Rotation;
             if (pos.X == l.bodyPos.X && pos.Y == l.bodyPos.Y && angle == l.bodyAngle) continue;
             Transform t = l.transform;
-            Vector3 old = t.position;
-            t.position = new Vector3(pos.X, pos.Y, old.z);
-            if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
-            l.bodyPos = pos;
-            l.bodyAngle = angle;
-            // Remember what the transform reads now, so only code moving it pushes it back.
-            ReadPose(t, out l.pos, out l.angle);
-            l.poseStamp = PoseStamp(l);
-            // The link written has its stamp already; only a wide transform asks for more.
+            int version = t.version;
+            WriteBack(l, pos, angle);
+            // The link written has its stamp already; only a wide transform asks for more. With
+            // every collider on the body's own transform the stamp is that one chain, of which only
+            // this transform changed.
+            if (OnOwnTransform(l) && !plainPasses) l.poseStamp = unchecked(l.poseStamp + t.version - version);
+            else l.poseStamp = PoseStamp(l);
             wide |= t.physicsWide;
         }
         return wide;
+    }
+
+    /// <summary>The transform follows its body; what it reads after is remembered, so only code moving it pushes it back.</summary>
+    private void WriteBack(BodyLink l, AVec pos, float angle)
+    {
+        Transform t = l.transform;
+        bool turned = angle != l.bodyAngle;
+        t.PlacePlanar(pos.X, pos.Y, turned, turned ? ZRotation(angle) : default);
+        l.bodyPos = pos;
+        l.bodyAngle = angle;
+        Vector3 p = t.position;
+        l.TakePose(new AVec(p.x, p.y), t.rotation);
+        if (plainPasses) _ = l.angle;
+    }
+
+    private static bool OnOwnTransform(BodyLink l)
+    {
+        List<Collider2D> cs = l.colliders;
+        for (int i = 0; i < cs.Count; i++)
+            if (!ReferenceEquals(cs[i].transform, l.transform)) return false;
+        return true;
     }
 
     internal override void EndFrame()
