@@ -23,7 +23,6 @@ internal sealed class LevelBench : IBenchScenario
     public bool Run(TextWriter output)
     {
         JsonSceneSource? source = LevelPlay.Content(output, "levels");
-        PhysicsProfile.enabled = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
         PhysicsProfile.Reset();
         if (source == null) return true;
         bool ok = true;
@@ -46,7 +45,7 @@ internal sealed class LevelBench : IBenchScenario
                 warm = Solve(source, level, solution, TextWriter.Null) ?? warm;
             ok &= Report(output, level, "warm", warm);
         }
-        if (PhysicsProfile.enabled) PhysicsProfile.Print(output, "levels");
+        if (PhysicsProfile.wanted) PhysicsProfile.Print(output, "levels");
         return ok;
     }
 

@@ -208,19 +208,17 @@ internal sealed class LevelPlay : IDisposable
         figures.frames.Clear();
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
-        // The parts of the physics step are timed over the measured frames only, as the figures are.
-        bool profile = PhysicsProfile.enabled;
-        PhysicsProfile.enabled = false;
+        // The parts of the physics step are timed over the measured frames only, as the figures are
+        // (not over booting the level, dragging its pieces or the next scene's first frames).
         for (int i = 0; i < limit; i++)
         {
-            PhysicsProfile.enabled = profile;
+            PhysicsProfile.enabled = PhysicsProfile.wanted;
             figures.frames.Add(_frames.Frame(dt));
             PhysicsProfile.enabled = false;
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
-        PhysicsProfile.enabled = profile;
         figures.wallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         figures.gameSeconds = figures.frames.Count * dt;
         return figures;

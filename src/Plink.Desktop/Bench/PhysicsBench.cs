@@ -41,7 +41,7 @@ public sealed class PhysicsBench : IBenchScenario
         var counters = new List<Counter>();
         Build(counters, bullets);
         host.Frames(Warmup);
-        PhysicsProfile.enabled = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
+        PhysicsProfile.enabled = PhysicsProfile.wanted;
         PhysicsProfile.Reset();
 
         EngineStatistics start = host.engine.statistics;
@@ -54,6 +54,7 @@ public sealed class PhysicsBench : IBenchScenario
             frameTicks += Stopwatch.GetTimestamp() - t0;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        PhysicsProfile.enabled = false;
         EngineStatistics physics = host.engine.statistics.Since(start);
         int hits = 0;
         foreach (Counter c in counters) hits += c.hits;
@@ -67,7 +68,7 @@ public sealed class PhysicsBench : IBenchScenario
         output.WriteLine($"{tag} aether step: {physics.aetherStepTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} overhead ratio: {(double)physics.physicsStepTicks / Math.Max(1, physics.aetherStepTicks):0.###} (physics / aether step)");
         output.WriteLine($"{tag} reports heard: {hits}");
-        if (PhysicsProfile.enabled) PhysicsProfile.Print(output, tag);
+        if (PhysicsProfile.wanted) PhysicsProfile.Print(output, tag);
         return bytes == 0;
     }
 

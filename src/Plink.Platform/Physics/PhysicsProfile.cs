@@ -14,6 +14,9 @@ public static class PhysicsProfile
 {
     public static bool enabled;
 
+    // Asked for with PLINK_PHYSICS_PROFILE=1; a bench turns enabled on only over the frames it measures.
+    public static readonly bool wanted = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
+
     public static readonly string[] names = ["sync", "before", "aether", "after", "triggers", "bullets", "deliver"];
     public static readonly long[] ticks = new long[7];
     public static long steps;
