@@ -95,6 +95,13 @@ public sealed class Transform : Component
     // Whether a change here can move more than one link (a body or collider lies below, or two links start here).
     internal bool physicsWide;
 
+    // Counts every change of any transform's parent: while it stands, each chain holds the same transforms.
+    internal static int parenting;
+
+    /// <summary>Whether its own values are these, bit for bit (NaN never is).</summary>
+    internal bool Holds(Vector3 localPos, Quaternion localRot, Vector3 localScl) =>
+        Same(localPos, _localPosition) && Same(localRot, _localRotation) && Same(localScl, _localScale);
+
     private void Changed()
     {
         version++;
@@ -406,6 +413,7 @@ public sealed class Transform : Component
         }
         else go.sceneRef?.roots.Remove(go);
         _parent = newParent;
+        parenting++;
         if (newParent != null)
         {
             newParent.ChildAppended(this);
@@ -434,6 +442,7 @@ public sealed class Transform : Component
     internal void SetParentQuiet(Transform newParent)
     {
         _parent = newParent;
+        parenting++;
         newParent.ChildAppended(this);
         if (catchers != 0) newParent.AddCatchers(catchers);
         if (tagged != 0) newParent.AddTagged(tagged);

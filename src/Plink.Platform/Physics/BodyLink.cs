@@ -63,6 +63,12 @@ internal sealed class BodyLink
     // The transforms' versions when the pose was last synced: unchanged means nothing moved it.
     public int poseStamp;
     public bool poseStale = true;
+    // With the stamp, what its own transform held then (its version and values, bits) and the parenting
+    // count: the same values under the same parents are the same pose, whatever was written between.
+    public bool remembered;
+    public int ownVersion, parenting;
+    public Vector3 localPos, localScale;
+    public Quaternion localRot;
     // Listed to be checked at the next sync: one of its transforms changed.
     public bool touched;
 
@@ -97,8 +103,11 @@ internal sealed class BodyLink
         _angleKnown = true;
         scale = default;
         massDirty = touched = moving = slept = false;
-        poseStamp = 0;
+        poseStamp = ownVersion = parenting = 0;
         poseStale = true;
+        remembered = false;
+        localPos = localScale = default;
+        localRot = default;
         claims.Clear();
     }
 

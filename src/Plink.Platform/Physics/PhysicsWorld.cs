@@ -291,9 +291,37 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         int stamp = PoseStamp(l);
         if (!l.poseStale && stamp == l.poseStamp) return; // nothing moved its transforms
+        // A piece that rebuilds its pose each frame from a starting one mostly lands where it was.
+        if (!l.poseStale && !plainPasses && Unmoved(l, stamp))
+        {
+            Remember(l, stamp);
+            return;
+        }
         SyncPose(l);
-        l.poseStamp = stamp;
+        Remember(l, stamp);
         l.poseStale = false;
+    }
+
+    /// <summary>Its own transform holds what it held at the last stamp, under the same parents unchanged (the only chain in its stamp).</summary>
+    private static bool Unmoved(BodyLink l, int stamp)
+    {
+        Transform t = l.transform;
+        return l.remembered && l.parenting == Transform.parenting
+            && unchecked(stamp - t.version) == unchecked(l.poseStamp - l.ownVersion)
+            && t.Holds(l.localPos, l.localRot, l.localScale) && OnOwnTransform(l);
+    }
+
+    /// <summary>The stamp of a link whose body and transforms agree now.</summary>
+    private static void Remember(BodyLink l, int stamp)
+    {
+        Transform t = l.transform;
+        l.poseStamp = stamp;
+        l.ownVersion = t.version;
+        l.parenting = Transform.parenting;
+        l.localPos = t.localPosition;
+        l.localRot = t.localRotation;
+        l.localScale = t.localScale;
+        l.remembered = true;
     }
 
     private static void SortByIndex(List<BodyLink> links)
@@ -437,7 +465,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         int Chain(Transform t)
         {
             int v = t.version;
-            t.physicsWatcher = this;
+            // Stored only when new: a reference store costs a write barrier, and this runs every check.
+            if (!ReferenceEquals(t.physicsWatcher, this)) t.physicsWatcher = this;
             BodyLink? claimed = t.physicsLink;
             if (claimed == null || claimed.index < 0)
             {
@@ -448,7 +477,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             for (Transform? x = t.parent; x is not null; x = x.parent)
             {
                 v = unchecked(v + x.version);
-                x.physicsWatcher = this;
+                if (!ReferenceEquals(x.physicsWatcher, this)) x.physicsWatcher = this;
                 x.physicsWide = true;
             }
             return v;
@@ -478,6 +507,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (link == null || world.IsLocked) return;
         SyncPose(link);
+        link.remembered = false; // agrees now, but not as of its stamp
     }
 
     private static void RelativePose(Collider2D c, BodyLink link, out AVec pos, out float angle)
@@ -720,8 +750,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             // The link written has its stamp already; only a wide transform asks for more. With
             // every collider on the body's own transform the stamp is that one chain, of which only
             // this transform changed.
-            if (OnOwnTransform(l) && !plainPasses) l.poseStamp = unchecked(l.poseStamp + t.version - version);
-            else l.poseStamp = PoseStamp(l);
+            Remember(l, OnOwnTransform(l) && !plainPasses ? unchecked(l.poseStamp + t.version - version) : PoseStamp(l));
             wide |= t.physicsWide;
         }
         return wide;
@@ -735,6 +764,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         t.PlacePlanar(pos.X, pos.Y, turned, turned ? ZRotation(angle) : default);
         l.bodyPos = pos;
         l.bodyAngle = angle;
+        l.remembered = false;
         Vector3 p = t.position;
         l.TakePose(new AVec(p.x, p.y), t.rotation);
         if (plainPasses) _ = l.angle;
