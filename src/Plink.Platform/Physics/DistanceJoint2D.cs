@@ -73,7 +73,8 @@ public sealed class DistanceJoint2D : Behaviour
     private void Changed()
     {
         PhysicsWorld? physics = PhysicsWorld.Of();
-        if (_joint != null) { physics?.world.Remove(_joint); _joint = null; }
+        // Aether takes a joint out with either of its bodies, and refuses to remove it twice.
+        if (_joint != null) { if (_joint.World != null) physics?.world.Remove(_joint); _joint = null; }
         // The next sync puts it back with the new settings.
         if (physics != null) physics.jointsChanged = true;
     }
