@@ -44,6 +44,9 @@ public sealed class PhysicsBench : IBenchScenario
         PhysicsProfile.enabled = PhysicsProfile.wanted;
         PhysicsProfile.Reset();
 
+        // Every step timed whole and in parts: the ratio carries three clock reads a step in the
+        // physics figure against one in Aether's, a few hundredths of a microsecond against steps of many.
+        PhysicsProfile.clock = StepClock.Both;
         EngineStatistics start = host.engine.statistics;
         long frameTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -55,6 +58,7 @@ public sealed class PhysicsBench : IBenchScenario
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         PhysicsProfile.enabled = false;
+        PhysicsProfile.clock = StepClock.Off;
         EngineStatistics physics = host.engine.statistics.Since(start);
         int hits = 0;
         foreach (Counter c in counters) hits += c.hits;

@@ -43,8 +43,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
     public int positionIterations = 3;
     public bool queriesHitTriggers = true;
 
-    // Figures for the benchmark: time in the whole physics step and in Aether's own step.
+    // Figures for the benchmark: time in the whole physics step and in Aether's own step, and how
+    // many steps each was timed over (see PhysicsProfile.clock).
     internal long stepTicks, worldStepTicks;
+    internal long wholeSteps, partSteps;
+    private bool _timeParts;
 
     // Also for the benchmark, both inside the step: Aether placing bodies moved by code (its
     // broadphase update and contact search, Aether's work though we call it), and the game's
@@ -568,24 +571,35 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void Step(float dt)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepClock clock = PhysicsProfile.clock;
+        bool whole = PhysicsProfile.TimesWhole(clock);
+        _timeParts = PhysicsProfile.TimesParts(clock);
+        long t0 = whole ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
         BeforeStep(dt);
         SolverIterations it = Iterations();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(dt, ref it);
-        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_timeParts)
+        {
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt, ref it);
+            worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+            worldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+            partSteps++;
+        }
+        else world.Step(dt, ref it);
         AfterStep(dt);
         TriggerPass();
         if (_bulletCount > 0) SweepBullets();
         Deliver();
         if (PhysicsProfile.trace) TraceBodies();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        worldStepTicks += t2 - t1;
-        stepTicks += t3 - t0;
+        if (whole)
+        {
+            stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            wholeSteps++;
+        }
+        _timeParts = false;
     }
 
     private void TraceBodies()
@@ -602,6 +616,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     // The same step with a clock read between its parts, for the benches.
     private void ProfiledStep(float dt)
     {
+        _timeParts = true;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t = t0;
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
@@ -627,12 +642,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
         PhysicsProfile.steps++;
         worldStepTicks += t2 - t1;
         stepTicks += t - t0;
+        wholeSteps++;
+        partSteps++;
+        _timeParts = false;
     }
 
     /// <summary>Moves a body by code; inside the step the time is Aether's (see placeTicks).</summary>
     private void Place(Body b, AVec pos, float angle)
     {
-        if (!_stepping || _handlerDepth > 0)
+        if (!_timeParts || !_stepping || _handlerDepth > 0)
         {
             b.SetTransform(pos, angle);
             return;
