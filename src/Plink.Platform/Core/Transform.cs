@@ -313,25 +313,37 @@ public sealed class Transform : Component
     /// </summary>
     internal void PlacePlanar(float x, float y, bool turn, Quaternion worldRotation)
     {
+        Transform? p = _parent;
         Vector3 lp;
-        if (_parent == null) lp = new Vector3(x, y, _localPosition.z);
+        Quaternion lr = _localRotation;
+        if (p == null)
+        {
+            lp = new Vector3(x, y, _localPosition.z);
+            if (turn) lr = Quaternion.Normalize(worldRotation);
+        }
         else
         {
+            // The parent's inverse point and rotation, as InverseTransformPoint and the rotation
+            // setter work them out, with the inverse taken once.
             ComposeWorld();
-            lp = _parent.InverseTransformPoint(new Vector3(x, y, _worldPosition.z));
+            Vector3 s = p._worldScale;
+            Quaternion inverse = Quaternion.Inverse(p._worldRotation);
+            Vector3 d = inverse * (new Vector3(x, y, _worldPosition.z) - p._worldPosition);
+            lp = new Vector3(s.x != 0 ? d.x / s.x : 0, s.y != 0 ? d.y / s.y : 0, s.z != 0 ? d.z / s.z : 0);
+            if (turn) lr = Quaternion.Normalize(inverse * worldRotation);
         }
-        bool moved = !Same(lp, _localPosition);
-        Quaternion lr = _localRotation;
-        bool turned = false;
-        if (turn)
-        {
-            lr = Quaternion.Normalize(_parent == null ? worldRotation : Quaternion.Inverse(_parent.rotation) * worldRotation);
-            turned = !Same(lr, _localRotation);
-        }
+        bool moved = !Same(lp, _localPosition), turned = turn && !Same(lr, _localRotation);
         if (!moved && !turned) return;
         if (moved) _localPosition = lp;
         if (turned) _localRotation = lr;
         Changed();
+        if (p == null) return;
+        // Its world values from the parent's, still right (only this transform changed), as
+        // ComposeWorld would work them out: the write-back reads them at once.
+        _worldRotation = p._worldRotation * _localRotation;
+        _worldScale = Vector3.Scale(p._worldScale, _localScale);
+        _worldPosition = p._worldRotation * Vector3.Scale(p._worldScale, _localPosition) + p._worldPosition;
+        _worldEpoch = s_epoch;
     }
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)

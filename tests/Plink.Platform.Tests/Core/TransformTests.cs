@@ -60,6 +60,10 @@ public class TransformTests
 
         Assert.Equal(Bits(set.localPosition), Bits(placed.localPosition));
         Assert.Equal(Bits(set.localRotation), Bits(placed.localRotation));
+        // The world values it keeps at once are those composed afresh.
+        Assert.Equal(Bits(set.position), Bits(placed.position));
+        Assert.Equal(Bits(set.rotation), Bits(placed.rotation));
+        Assert.Equal(Bits(set.lossyScale), Bits(placed.lossyScale));
         Assert.Equal(before + 1, placed.version);
         placed.PlacePlanar(5.1f, -2.9f, turn, q);
         Assert.Equal(before + 1, placed.version); // the same place again is no change
