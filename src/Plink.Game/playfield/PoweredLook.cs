@@ -51,6 +51,8 @@ public class PoweredLook : MonoBehaviour
         _glow.size = new Vector2(glowSize, glowSize);
         _glow.sortingOrder = (_picture?.sortingOrder ?? 10) - 1;
         _glow.enabled = false;
+        // Shown first on the hit that powers the droplet: its picture is made now, at the launch.
+        DrawForecast.Expect(_glow.sprite);
     }
 
     protected override void LateUpdate()
