@@ -82,6 +82,11 @@ internal sealed class BodyLink
     // The body slept through the start of the step: if it still sleeps after, it did not move.
     public bool slept;
 
+    // The body as the last trigger pass saw it: the next tests again only what changed since.
+    public nkast.Aether.Physics2D.Common.Transform passPose;
+    public BodyType passType;
+    public bool passEnabled;
+
     // Transforms whose physicsLink was set to this link, let go when it leaves the world.
     public readonly List<Transform> claims = new(2);
     // Its body once it has left the world, to be taken again with the link.
@@ -108,6 +113,9 @@ internal sealed class BodyLink
         remembered = false;
         localPos = localScale = default;
         localRot = default;
+        passPose = default;
+        passType = default;
+        passEnabled = false;
         claims.Clear();
     }
 
