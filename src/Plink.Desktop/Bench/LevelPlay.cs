@@ -24,6 +24,8 @@ internal readonly record struct FrameSample(double ms, long bytes, long physicsT
 internal sealed class AttemptFigures
 {
     public readonly List<FrameSample> frames = new(2048);
+    /// <summary>The frames (indices into <see cref="frames"/>) in which a judged hit was reported.</summary>
+    public readonly List<int> hitFrames = new(32);
     public bool passed, failed;
     public double wallSeconds;
     public float gameSeconds;
@@ -91,13 +93,21 @@ internal sealed class LevelPlay : IDisposable
     private readonly DropletSpawner _spawner;
     private bool _left;
     private int _failures;
+    private int _judgedHits;
+
+    /// <summary>Called before each measured frame of an attempt with its index (0 is the launch frame).</summary>
+    public Action<int>? beforeAttemptFrame;
+
+    /// <summary>The frames from the boot to the launcher armed (the level's load as a player waits for it).</summary>
+    public readonly List<FrameSample> loadFrames;
 
     public int level { get; }
     public float dt { get; }
 
-    private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager)
+    private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager, List<FrameSample> load)
     {
         _frames = frames;
+        loadFrames = load;
         _close = close;
         this.level = level;
         this.dt = dt;
@@ -105,9 +115,15 @@ internal sealed class LevelPlay : IDisposable
         _spawner = _judge.spawner!;
         EventHandler.TransAutoEvent += OnLeft;
         _judge.JudgeFalseThenRestart += OnFailed;
+        RhythmJudgment.hitReported += OnHit;
     }
 
     private void OnLeft() => _left = true;
+
+    private void OnHit(RhythmJudgment j, HitReport hit)
+    {
+        if (hit.kind == HitKind.Judged) _judgedHits++;
+    }
 
     private void OnFailed() => _failures++;
 
@@ -153,12 +169,13 @@ internal sealed class LevelPlay : IDisposable
         problem = null;
         LevelManager? manager = null;
         int limit = (int)(StartLimit / dt);
+        var load = new List<FrameSample>(limit);
         for (int i = 0; i < limit; i++)
         {
             manager = HeadlessGame.FindInScene<LevelManager>(level);
             if (manager is { isMe: true, playingCD: false } && manager.rhythm?.spawner is { canShoot: true }) break;
             manager = null;
-            frames.Frame(dt);
+            load.Add(frames.Frame(dt));
         }
         if (manager?.rhythm?.spawner == null)
         {
@@ -166,7 +183,7 @@ internal sealed class LevelPlay : IDisposable
             close?.Invoke();
             return null;
         }
-        return new LevelPlay(frames, close, level, dt, manager);
+        return new LevelPlay(frames, close, level, dt, manager, load);
     }
 
     /// <summary>The level's solution from its file, or null when it has none.</summary>
@@ -214,7 +231,10 @@ internal sealed class LevelPlay : IDisposable
         for (int i = 0; i < limit; i++)
         {
             PhysicsProfile.enabled = profile;
+            int hits = _judgedHits;
+            beforeAttemptFrame?.Invoke(i);
             figures.frames.Add(_frames.Frame(dt));
+            if (_judgedHits != hits) figures.hitFrames.Add(i);
             PhysicsProfile.enabled = false;
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             if (_left) { figures.passed = true; break; }
@@ -230,6 +250,7 @@ internal sealed class LevelPlay : IDisposable
     {
         EventHandler.TransAutoEvent -= OnLeft;
         _judge.JudgeFalseThenRestart -= OnFailed;
+        RhythmJudgment.hitReported -= OnHit;
         _close?.Invoke();
     }
 

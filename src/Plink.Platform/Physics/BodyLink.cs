@@ -44,6 +44,11 @@ internal sealed class BodyLink
     public float savedAngularVelocity;
     public bool moving;
 
+    // The body as the last trigger pass saw it: the next tests again only what changed since.
+    public nkast.Aether.Physics2D.Common.Transform passPose;
+    public BodyType passType;
+    public bool passEnabled;
+
     // Transforms whose physicsLink was set to this link, let go when it leaves the world.
     public readonly List<Transform> claims = new(2);
     // Its body once it has left the world, to be taken again with the link.
@@ -65,6 +70,9 @@ internal sealed class BodyLink
         massDirty = touched = moving = false;
         poseStamp = 0;
         poseStale = true;
+        passPose = default;
+        passType = default;
+        passEnabled = false;
         claims.Clear();
     }
 

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -37,13 +39,14 @@ internal sealed partial class PhysicsWorld
             Body body = l.body;
             AVec c0 = l.startCentre, c1 = body.WorldCenter;
             if (c0.X == c1.X && c0.Y == c1.Y && l.startAngle == body.Rotation) continue;
+            body.GetTransform(out AXf xfEnd);
+            if (!plainPasses && NothingNear(l, c0, ref xfEnd)) continue;
             var sweepA = new nkast.Aether.Physics2D.Common.Sweep
             {
                 LocalCenter = body.LocalCenter, C0 = c0, C = c1, A0 = l.startAngle, A = body.Rotation, Alpha0 = 0f,
             };
             // The area the body's shapes cover at the start and the end of the step.
             sweepA.GetTransform(out AXf xfStart, 0f);
-            body.GetTransform(out AXf xfEnd);
             AABB area = default;
             bool any = false;
             foreach (Collider2D bc in l.colliders)
@@ -61,29 +64,15 @@ internal sealed partial class PhysicsWorld
             }
             if (!any) continue;
             _found.Clear();
-            _sweeping = body;
-            world.QueryAABB(_querySweep, ref area);
-            _sweeping = null;
-            float firstT = float.PositiveInfinity;
-            Collider2D? firstBullet = null, firstTrigger = null;
-            for (int k = 0; k < _found.Count; k++)
+            bool near = !plainPasses && NearTriggers(l, ref area);
+            if (!near) QuerySweepArea(body, ref area);
+            float firstT = FirstCrossing(l, ref sweepA, ref xfEnd, out Collider2D? firstBullet, out Collider2D? firstTrigger, out bool tie);
+            if (near && tie)
             {
-                Fixture tf = _found[k];
-                var trigger = (Collider2D)tf.Tag;
-                foreach (Collider2D bc in l.colliders)
-                {
-                    if (bc.isTrigger) continue;
-                    long key = PairKey(bc, trigger);
-                    Pair? known = FindPair(key);
-                    if (known != null && (known.told != Told.Nothing || known.Touching || known.lastEventBatch == _batch)) continue;
-                    float t = Crossed(bc, ref sweepA, ref xfEnd, tf);
-                    if (t >= 0f && t < firstT)
-                    {
-                        firstT = t;
-                        firstBullet = bc;
-                        firstTrigger = trigger;
-                    }
-                }
+                // Two crossings at the same time: the first in the query's order is the one reported.
+                _found.Clear();
+                QuerySweepArea(body, ref area);
+                firstT = FirstCrossing(l, ref sweepA, ref xfEnd, out firstBullet, out firstTrigger, out _);
             }
             _found.Clear();
             if (firstBullet == null || firstTrigger == null) continue;
@@ -99,9 +88,166 @@ internal sealed partial class PhysicsWorld
                 p.stamp = _pass;
                 _overlapping.Add(p);
                 _raw.Add(new RawEvent { pair = p, kind = EventKind.Begin, trigger = true, first = firstBullet });
+                // Found outside the trigger pass: the next pass tests the trigger, which keeps or ends the overlap.
+                MarkTrigger(firstTrigger);
             }
             else _raw.Add(new RawEvent { pair = p, kind = EventKind.Pass, trigger = true, first = firstBullet });
         }
+    }
+
+    /// <summary>
+    /// True when no trigger fixture's fat box can meet the bullet's swept box, so the sweep would
+    /// find nothing: no trigger holds the bullet's proxies as candidates, and one proxy's fat box
+    /// holds a box sure to hold the swept box (made without the start pose's turn: each circle
+    /// lies within its distance from the centre of mass, plus its radius, of where that centre
+    /// started). Other shapes, and anything near, take the whole sweep.
+    /// </summary>
+    private bool NothingNear(BodyLink l, AVec c0, ref AXf xfEnd)
+    {
+        Body body = l.body;
+        AVec lc = body.LocalCenter;
+        List<Collider2D> cs = l.colliders;
+        AABB sure = default;
+        bool any = false;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider2D bc = cs[i];
+            if (bc.isTrigger) continue;
+            if (HasNearTrigger(bc, body)) return false;
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
+            for (int j = 0; j < proxies.Length; j++)
+            {
+                if (proxies[j].fixture.Shape is not CircleShape circle) return false;
+                float dx = circle.Position.X - lc.X, dy = circle.Position.Y - lc.Y;
+                float reach = MathF.Sqrt(dx * dx + dy * dy) + circle.Radius;
+                // Far above the rounding of the pose and the box.
+                reach += 1e-4f + 1e-6f * (MathF.Abs(c0.X) + MathF.Abs(c0.Y) + reach);
+                var box = new AABB(new AVec(c0.X - reach, c0.Y - reach), new AVec(c0.X + reach, c0.Y + reach));
+                circle.ComputeAABB(out AABB end, ref xfEnd, proxies[j].child);
+                box.Combine(ref end);
+                if (!any) { sure = box; any = true; }
+                else sure.Combine(ref box);
+            }
+        }
+        // No shapes: the sweep has nothing to sweep.
+        if (!any) return true;
+        IBroadPhase bp = world.ContactManager.BroadPhase;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider2D bc = cs[i];
+            if (bc.isTrigger) continue;
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
+            for (int j = 0; j < proxies.Length; j++)
+            {
+                Fixture f = proxies[j].fixture;
+                int child = proxies[j].child;
+                if (f.ProxyCount <= child) continue;
+                bp.GetFatAABB(f.Proxies[child].ProxyId, out AABB fat);
+                if (fat.Contains(ref sure)) return true;
+            }
+        }
+        return false;
+    }
+
+    // A trigger in the world, on an enabled body other than the bullet's, holds one of its proxies as a candidate.
+    private bool HasNearTrigger(Collider2D bc, Body body)
+    {
+        List<Collider2D>? ws = bc.watchers;
+        if (ws == null) return false;
+        for (int i = 0; i < ws.Count; i++)
+        {
+            Collider2D t = ws[i];
+            if (!Listed(t) || t.host == null) continue;
+            Body tb = t.host.body;
+            if (!ReferenceEquals(tb, body) && tb.Enabled && tb.World != null) return true;
+        }
+        return false;
+    }
+
+    private void QuerySweepArea(Body body, ref AABB area)
+    {
+        _sweeping = body;
+        world.QueryAABB(_querySweep, ref area);
+        _sweeping = null;
+    }
+
+    /// <summary>
+    /// The trigger fixtures a query of the area would find, from the triggers that hold the bullet's
+    /// proxies as candidates: when one proxy's fat box holds the whole area, every trigger fixture
+    /// whose fat box meets the area meets that proxy's fat box too, so the broadphase gave the pair.
+    /// False when no proxy's fat box holds the area (the query must find them).
+    /// </summary>
+    private bool NearTriggers(BodyLink l, ref AABB area)
+    {
+        IBroadPhase bp = world.ContactManager.BroadPhase;
+        Collider2D? covering = null;
+        foreach (Collider2D bc in l.colliders)
+        {
+            if (bc.isTrigger) continue;
+            foreach (Fixture f in bc.fixtures)
+                for (int c = 0; c < f.ProxyCount && covering == null; c++)
+                {
+                    bp.GetFatAABB(f.Proxies[c].ProxyId, out AABB fat);
+                    if (fat.Contains(ref area)) covering = bc;
+                }
+            if (covering != null) break;
+        }
+        if (covering == null) return false;
+        List<Collider2D>? ws = covering.watchers;
+        if (ws == null) return true;
+        Body body = l.body;
+        for (int i = 0; i < ws.Count; i++)
+        {
+            Collider2D t = ws[i];
+            // What the query takes: trigger fixtures in the world, on enabled bodies other than the bullet's.
+            if (!Listed(t) || t.host == null) continue;
+            Body tb = t.host.body;
+            if (ReferenceEquals(tb, body) || !tb.Enabled || tb.World == null) continue;
+            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
+            for (int j = 0; j < proxies.Length; j++)
+            {
+                Fixture tf = proxies[j].fixture;
+                int child = proxies[j].child;
+                if (tf.ProxyCount <= child) continue;
+                bp.GetFatAABB(tf.Proxies[child].ProxyId, out AABB fat);
+                if (AABB.TestOverlap(ref fat, ref area)) _found.Add(tf);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The earliest crossing among the found trigger fixtures (found order breaks ties, as the
+    /// query gives them); tie is whether another pair of colliders crossed at that same time.
+    /// </summary>
+    private float FirstCrossing(BodyLink l, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, out Collider2D? firstBullet, out Collider2D? firstTrigger, out bool tie)
+    {
+        float firstT = float.PositiveInfinity;
+        firstBullet = firstTrigger = null;
+        tie = false;
+        for (int k = 0; k < _found.Count; k++)
+        {
+            Fixture tf = _found[k];
+            var trigger = (Collider2D)tf.Tag;
+            foreach (Collider2D bc in l.colliders)
+            {
+                if (bc.isTrigger) continue;
+                long key = PairKey(bc, trigger);
+                Pair? known = FindPair(key);
+                if (known != null && (known.told != Told.Nothing || known.Touching || known.lastEventBatch == _batch)) continue;
+                float t = Crossed(bc, ref sweepA, ref xfEnd, tf);
+                if (t < 0f) continue;
+                if (t < firstT)
+                {
+                    firstT = t;
+                    firstBullet = bc;
+                    firstTrigger = trigger;
+                    tie = false;
+                }
+                else if (t == firstT && (!ReferenceEquals(bc, firstBullet) || !ReferenceEquals(trigger, firstTrigger))) tie = true;
+            }
+        }
+        return firstT;
     }
 
     /// <summary>The transform follows a body moved after the step.</summary>

@@ -152,6 +152,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.hasMove = rb.hasTurn = false;
         foreach (Collider2D c in link.colliders)
         {
+            CollidersChanged(c);
+            // Out of the trigger list too, as when a collider leaves its body: a rebuild lists it again.
+            _triggers.Remove(c);
             c.RetireFixtures();
             c.host = null;
             // A collider still enabled falls back to a body further up, or to a static body of its own.
@@ -177,6 +180,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void LeaveHost(Collider2D c)
     {
+        CollidersChanged(c);
         if (c.host != null)
         {
             BodyLink h = c.host;
@@ -364,6 +368,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.host = target;
         c.reportBody = target.rb;
         target.colliders.Add(c); // LeaveHost took it out of every list
+        CollidersChanged(c);
         target.poseStale = true;
         _stalePoses = true;
         if (c.isTrigger) _triggers.Add(c);
@@ -566,6 +571,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves a body by code; inside the step the time is Aether's (see placeTicks).</summary>
     private void Place(Body b, AVec pos, float angle)
     {
+        MovedByCode(b);
         if (!_stepping || _handlerDepth > 0)
         {
             b.SetTransform(pos, angle);
