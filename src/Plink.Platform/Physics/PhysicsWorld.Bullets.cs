@@ -251,17 +251,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The transform follows a body moved after the step.</summary>
-    private static void FollowBody(BodyLink l)
-    {
-        AVec pos = l.body.Position;
-        float angle = l.body.Rotation;
-        Transform t = l.transform;
-        t.position = new Vector3(pos.X, pos.Y, t.position.z);
-        if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
-        l.bodyPos = pos;
-        l.bodyAngle = angle;
-        ReadPose(t, out l.pos, out l.angle);
-    }
+    private void FollowBody(BodyLink l) => WriteBack(l, l.body.Position, l.body.Rotation);
 
     /// <summary>When, from 0 to 1 of the step, the bullet reached the trigger it crossed unseen; -1 when it did not cross it.</summary>
     private float Crossed(Collider2D bullet, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, Fixture trigger)
