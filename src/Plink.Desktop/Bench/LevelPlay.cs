@@ -14,7 +14,7 @@ namespace Plink.Desktop.Bench;
 /// Aether's own step, and the bytes of that step; then the update and drawing in the thread's own
 /// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine.
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0)
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
     public double cpuMs => ms + drawMs;
@@ -58,7 +58,7 @@ internal abstract class FrameRunner
             double c1 = ThreadClock.NowMs();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
-            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks);
+            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks, wholeSteps: d.wholeSteps, partSteps: d.partSteps);
         }
     }
 
@@ -72,7 +72,7 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps);
         }
     }
 }
@@ -103,6 +103,14 @@ internal sealed class LevelPlay : IDisposable
 
     public int level { get; }
     public float dt { get; }
+
+    /// <summary>
+    /// Whether the physics step is timed in the measured frames: -1 not at all; 0 or 1 the frames
+    /// take turns timing the whole step and its parts (see <see cref="PhysicsProfile.clock"/>), the
+    /// even frames the whole step for 0 and the odd ones for 1, so two attempts with 0 and 1 time
+    /// every frame both ways.
+    /// </summary>
+    public int physicsClock { get; set; } = -1;
 
     private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager, List<FrameSample> load)
     {
@@ -225,22 +233,22 @@ internal sealed class LevelPlay : IDisposable
         figures.frames.Clear();
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
-        // The parts of the physics step are timed over the measured frames only, as the figures are.
-        bool profile = PhysicsProfile.enabled;
-        PhysicsProfile.enabled = false;
+        // The parts of the physics step are timed over the measured frames only, as the figures are
+        // (not over booting the level, dragging its pieces or the next scene's first frames).
         for (int i = 0; i < limit; i++)
         {
-            PhysicsProfile.enabled = profile;
+            PhysicsProfile.enabled = PhysicsProfile.wanted;
+            if (physicsClock >= 0) PhysicsProfile.clock = (i + physicsClock) % 2 == 0 ? StepClock.Whole : StepClock.Parts;
             int hits = _judgedHits;
             beforeAttemptFrame?.Invoke(i);
             figures.frames.Add(_frames.Frame(dt));
             if (_judgedHits != hits) figures.hitFrames.Add(i);
             PhysicsProfile.enabled = false;
+            PhysicsProfile.clock = StepClock.Off;
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
-        PhysicsProfile.enabled = profile;
         figures.wallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         figures.gameSeconds = figures.frames.Count * dt;
         return figures;

@@ -277,17 +277,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The transform follows a body moved after the step.</summary>
-    private static void FollowBody(BodyLink l)
-    {
-        AVec pos = l.body.Position;
-        float angle = l.body.Rotation;
-        Transform t = l.transform;
-        t.position = new Vector3(pos.X, pos.Y, t.position.z);
-        if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
-        l.bodyPos = pos;
-        l.bodyAngle = angle;
-        ReadPose(t, out l.pos, out l.angle);
-    }
+    private void FollowBody(BodyLink l) => WriteBack(l, l.body.Position, l.body.Rotation);
 
     // Shapes whose skins are this far apart are farther apart than the time of impact counts as touching
     // (its target is at most the two skins' radii, and its tolerance a quarter of Aether's slop), and than the trigger margin.

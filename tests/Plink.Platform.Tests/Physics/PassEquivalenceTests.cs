@@ -7,7 +7,9 @@ namespace Plink.Platform.Tests.Physics;
 /// the candidate pairs Aether's broadphase found; the bullet sweep takes its triggers from those
 /// candidates; a sync checks only the links whose transforms changed. Each case here runs one busy
 /// scene twice, once that way and once querying every trigger and checking every link each step,
-/// and wants the same reports, in the same steps and order, and the same poses.
+/// and wants the same reports, in the same steps and order, and the same poses. The plain way also
+/// re-checks every joint each step, writes back every body and turns every rotation it reads into
+/// an angle.
 /// </summary>
 public class PassEquivalenceTests
 {
@@ -37,6 +39,12 @@ public class PassEquivalenceTests
         QuietTwoBallsPlacedAtOnce,
         // A fast small body crossing thin triggers, two of them in the same place.
         BulletThroughThinTriggers,
+        // With a paddle rebuilt each frame and a bob on a joint in the scene (these last ones only).
+        PaddlesStandMoved,
+        JointsHookOffAndOn,
+        JointAnchorMoved,
+        JointsBodyReplaced,
+        BallsPutToSleep,
     }
 
     // Frame of the change; the quiet ones come after the sweeper stops and the balls sleep.
@@ -65,6 +73,11 @@ public class PassEquivalenceTests
     [InlineData(Change.QuietBallColliderOffAndOn)]
     [InlineData(Change.QuietTwoBallsPlacedAtOnce)]
     [InlineData(Change.BulletThroughThinTriggers)]
+    [InlineData(Change.PaddlesStandMoved)]
+    [InlineData(Change.JointsHookOffAndOn)]
+    [InlineData(Change.JointAnchorMoved)]
+    [InlineData(Change.JointsBodyReplaced)]
+    [InlineData(Change.BallsPutToSleep)]
     public void Candidate_pairs_and_touched_links_give_what_plain_passes_give(Change change)
     {
         List<string> plain = Run(change, plainPasses: true);
@@ -113,10 +126,35 @@ public class PassEquivalenceTests
         // The ball at x 2.5 rests in the bed.
         GameObject sleeper = balls[8];
         if (change == Change.BulletThroughThinTriggers) Bullets(log);
+        // A paddle that rebuilds its pose from a starting one every frame, turning towards a target
+        // it reaches and then holds, on a stand that code can move; a bob hung from a kinematic hook.
+        GameObject? stand = null, hook = null, bob = null;
+        Paddle? turn = null;
+        DistanceJoint2D? joint = null;
+        if (change >= Change.PaddlesStandMoved)
+        {
+            stand = new GameObject("stand");
+            GameObject paddle = Scene2D.Box("paddle", 4, -4, 3, 0.3f);
+            paddle.transform.SetParent(stand.transform, true);
+            turn = paddle.AddComponent<Paddle>();
+            hook = Scene2D.Box("hook", -4, 2, 0.3f, 0.3f, body: RigidbodyType2D.Kinematic);
+            bob = Scene2D.Ball("bob", -1.5f, 1, 0.3f);
+            joint = bob.AddComponent<DistanceJoint2D>();
+            joint.connectedBody = hook.GetComponent<Rigidbody2D>();
+            Scene2D.Listen(paddle, log);
+            Scene2D.Listen(bob, log);
+        }
 
         for (frame = 0; frame < Frames; frame++)
         {
             if (frame == ChangeFrame && !change.ToString().StartsWith("Quiet", StringComparison.Ordinal)) Apply(change, wide, low, rig, sweeper, balls, rain);
+            if (turn != null)
+            {
+                if (frame == ChangeFrame) ApplyToNew(change, stand!, hook!, bob!, joint!, balls);
+                if (frame == ChangeFrame + 20 && change == Change.JointsHookOffAndOn) hook!.SetActive(true);
+                if (frame == ChangeFrame + 20 && change == Change.JointsBodyReplaced) bob!.AddComponent<Rigidbody2D>();
+                turn.target = frame < 30 ? 0f : frame < 90 ? 40f : -25f;
+            }
             if (frame == ChangeFrame + 10 && change == Change.SweeperLosesBodyThenGetsOne)
             {
                 sweeperBody = sweeper.AddComponent<Rigidbody2D>();
@@ -128,14 +166,20 @@ public class PassEquivalenceTests
             // Code moves the sweeper, and so whatever now hangs below it.
             if (frame == 80 && change == Change.NestBodyThenMoveSweeperByCode) sweeper.transform.position += new Vector3(0, 0.5f, 0);
             host.Frame(1f / 60f);
-            if (frame % 10 == 0)
+            if (frame % 5 == 0)
                 foreach (GameObject b in balls)
                 {
-                    // Where the body is, which is what the reports follow.
+                    // Where the body is, which is what the reports follow, and its transform, which the step writes back.
                     Vector2 p = b.GetComponent<Rigidbody2D>() is { } rb ? rb.position : (Vector2)b.transform.position;
-                    Note($"{b.name} at {p.x:R} {p.y:R}");
+                    Vector3 tp = b.transform.position;
+                    Note($"{b.name} at {p.x:R} {p.y:R}, its transform at {tp.x:R} {tp.y:R}");
                 }
             Note($"sweeper at {sweeper.transform.eulerAngles.z:R}");
+            if (bob != null)
+            {
+                Vector3 bp = bob.transform.position;
+                Note($"bob at {bp.x:R} {bp.y:R} {bob.transform.eulerAngles.z:R}");
+            }
         }
         // Reports carry no frame number: the sweeper's line closing each frame places them.
         return log;
@@ -212,6 +256,52 @@ public class PassEquivalenceTests
                 c.enabled = false;
                 c.enabled = true;
                 break;
+        }
+    }
+
+    private static void ApplyToNew(Change change, GameObject stand, GameObject hook, GameObject bob, DistanceJoint2D joint, List<GameObject> balls)
+    {
+        switch (change)
+        {
+            case Change.PaddlesStandMoved:
+                // The paddle writes the same values as before; its stand carries it.
+                stand.transform.position = new Vector3(0.5f, 0.25f, 0);
+                break;
+            case Change.JointsHookOffAndOn:
+                hook.SetActive(false); // back at frame 70
+                break;
+            case Change.JointAnchorMoved:
+                joint.anchor = new Vector2(0.2f, 0);
+                break;
+            case Change.JointsBodyReplaced:
+                EngineObject.Destroy(bob.GetComponent<Rigidbody2D>()!); // a new one at frame 70
+                break;
+            case Change.BallsPutToSleep:
+                // Mid-air and on the floor alike; the ones hit wake.
+                for (int i = 0; i < balls.Count; i += 2) balls[i].GetComponent<Rigidbody2D>()!.Sleep();
+                break;
+        }
+    }
+
+    /// <summary>Each frame: back to the starting pose, then turned about its left end by an angle that steps towards the target.</summary>
+    private sealed class Paddle : MonoBehaviour
+    {
+        public float target, angle;
+        private Vector3 _start;
+        private Quaternion _startRotation;
+
+        protected internal override void Start()
+        {
+            _start = transform.position;
+            _startRotation = transform.rotation;
+        }
+
+        protected internal override void Update()
+        {
+            angle = Mathf.MoveTowards(angle, target, 3f);
+            transform.rotation = _startRotation;
+            transform.position = _start;
+            transform.RotateAround(_start - new Vector3(1.5f, 0, 0), Vector3.forward, angle);
         }
     }
 
