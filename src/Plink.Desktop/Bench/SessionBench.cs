@@ -1,4 +1,5 @@
 using Plink.Desktop.Hosting;
+using Plink.Desktop.Rendering;
 using Plink.Platform;
 using Plink.Proofs;
 
@@ -9,8 +10,12 @@ namespace Plink.Desktop.Bench;
 /// again and again; each failure leaves its markers on the strip) and then the solution, in one
 /// run of the game: first on the headless host, then in the real window when there is a display.
 /// Compares frame CPU p50/p99 (the thread's own CPU time) of the first ten attempts with the last
-/// ten failed ones: a frame must not grow with the length of a session. In the window the CPU time
-/// is update and drawing; Present is shown apart. Failed attempts in a host of their own come
+/// ten failed ones: a frame must not grow with the length of a session. In the window both update
+/// and drawing, and the whole frame with Present, are judged; Mesa's software renderer is asked
+/// to rasterise in the game thread (unless <c>LP_NUM_THREADS</c> is set), so Present's CPU time is
+/// the drawing's real work and the bench keeps one core busy, not ten. What the frames did (the
+/// draw's walk and device calls, collections, the heap, frames in which the thread lost its core)
+/// is printed for both groups, so more work can be told from a slower machine. Failed attempts in a host of their own come
 /// first (and in the window, a few unmeasured attempts of the window's own) until the runtime has
 /// compiled nothing new for a second, so the first ten are measured on compiled code. A fixed piece of work
 /// is timed after every attempt (<see cref="MachineProbe"/>) and shown beside the figures: on a
@@ -25,7 +30,7 @@ internal sealed class SessionBench : IBenchScenario
 
     public string Name => "session";
 
-    public string Description => "100 failed attempts and a solved one at the busiest level in one run, headless and in the window: frame p50/p99 of the first ten against the last ten";
+    public string Description => "100 failed attempts and a solved one at the busiest level in one run, headless and in the window (software rasterising in the game thread): frame CPU p50/p99 of the first ten against the last ten, and what the frames did";
 
     public bool Run(TextWriter output)
     {
@@ -54,8 +59,16 @@ internal sealed class SessionBench : IBenchScenario
             output.WriteLine("session: the window part skipped, no display (run it under xvfb-run)");
             return ok;
         }
-        return WindowParts.RunInChild("session", output) && ok;
+        // Unless told otherwise, Mesa's software renderer rasterises on a thread per core. Then the
+        // window loads the machine it measures (ten cores busy here), and the game thread's time
+        // depends on how those threads were scheduled around it; in the game thread, the drawing's
+        // whole work is on the clock (Present), and the bench takes one core. Other drivers ignore it.
+        Dictionary<string, string>? raster = Environment.GetEnvironmentVariable(RasterThreads) == null ? new() { [RasterThreads] = "0" } : null;
+        return WindowParts.RunInChild("session", output, raster) && ok;
     }
+
+    /// <summary>How many threads Mesa's software renderer (llvmpipe) rasterises on; 0 is the calling thread.</summary>
+    private const string RasterThreads = "LP_NUM_THREADS";
 
     /// <summary>The same sitting in the window (in a process of its own, warmed on the headless host first).</summary>
     internal static bool WindowPart(TextWriter output)
@@ -65,6 +78,10 @@ internal sealed class SessionBench : IBenchScenario
         int level = Busiest(source);
         if (level < 0) return true;
         LevelSolution solution = LevelPlay.SolutionOf(source, level)!;
+        string threads = Environment.GetEnvironmentVariable(RasterThreads) ?? "unset";
+        output.WriteLine($"session (level {level}, window): {RasterThreads}={threads}" + (threads == "0"
+            ? ": a software renderer rasterises in the game thread, so its work is Present's CPU time"
+            : ": a software renderer rasterises on threads of its own, and Present's CPU time is mostly waiting"));
         WarmUp(source, level);
         bool ok = false;
         string? problem = null;
@@ -119,11 +136,13 @@ internal sealed class SessionBench : IBenchScenario
     private static bool Sit(LevelPlay play, LevelSolution solution, TextWriter output, string tag, bool window)
     {
         var attempts = new List<AttemptFigures>(FailedAttempts);
+        var heap = new List<HeapState>(FailedAttempts + 1) { HeapState.Now() };
         for (int i = 0; i < FailedAttempts; i++)
         {
             AttemptFigures a = play.Attempt(null);
             a.probeMs = MachineProbe.Measure();
             attempts.Add(a);
+            heap.Add(HeapState.Now());
             if (!a.failed)
             {
                 output.WriteLine($"{tag}: attempt {i + 1} {a.End}; the unsolved level must fail");
@@ -132,7 +151,57 @@ internal sealed class SessionBench : IBenchScenario
         }
         AttemptFigures solved = play.Attempt(solution);
         solved.probeMs = MachineProbe.Measure();
+        Work(output, tag, attempts, heap, window);
         return Compare(output, tag, attempts, solved, window);
+    }
+
+    /// <summary>The collector's counts and the live heap after an attempt.</summary>
+    private readonly record struct HeapState(int gen0, int gen1, int gen2, long bytes)
+    {
+        public static HeapState Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalMemory(false));
+    }
+
+    /// <summary>
+    /// What the first and the last ten attempts' frames did, beside their times: collections and the
+    /// heap, and in the window what the draw walked and drew per frame. A frame that does more work
+    /// shows here; a machine that got slower does not.
+    /// </summary>
+    private static void Work(TextWriter output, string tag, List<AttemptFigures> attempts, List<HeapState> heap, bool window)
+    {
+        void Line(string group, int from)
+        {
+            HeapState h0 = heap[from], h1 = heap[from + Compared];
+            string gc = FormattableString.Invariant(
+                $"collections gen0 {h1.gen0 - h0.gen0}, gen1 {h1.gen1 - h0.gen1}, gen2 {h1.gen2 - h0.gen2}; heap {h1.bytes / 1048576.0:0.0} MB");
+            string draw = "";
+            if (window)
+            {
+                double widgets = 0, tests = 0, drawn = 0, sprites = 0, spritesDrawn = 0, layouts = 0, calls = 0, prims = 0, textures = 0;
+                int n = 0, preempted = 0;
+                for (int i = from; i < from + Compared; i++)
+                    foreach (FrameSample f in attempts[i].frames)
+                    {
+                        DrawWork w = f.work;
+                        widgets += w.widgets;
+                        tests += w.runTests;
+                        drawn += w.widgetsDrawn;
+                        sprites += w.sprites;
+                        spritesDrawn += w.spritesDrawn;
+                        layouts += w.layouts;
+                        calls += w.drawCalls;
+                        prims += w.primitives;
+                        textures += w.textures;
+                        if (f.preempted > 0) preempted++;
+                        n++;
+                    }
+                n = Math.Max(n, 1);
+                draw = FormattableString.Invariant(
+                    $"; per frame: widgets walked {widgets / n:0.0}, run boxes tested {tests / n:0.0}, widgets drawn {drawn / n:0.0}, sprites {sprites / n:0.0} (drawn {spritesDrawn / n:0.0}), layouts made {layouts / n:0.00}, draw calls {calls / n:0.0}, triangles {prims / n:0.0}, texture binds {textures / n:0.0}; frames in which the game thread lost its core {100.0 * preempted / n:0.0} %");
+            }
+            output.WriteLine($"{tag}: {group} work: {gc}{draw}");
+        }
+        Line($"first {Compared} attempts", 0);
+        Line($"last {Compared} failed attempts", attempts.Count - Compared);
     }
 
     /// <summary>The level with the most objects in its file, among those with a solution; -1 when none.</summary>
@@ -154,43 +223,49 @@ internal sealed class SessionBench : IBenchScenario
     /// grew by more than 10 % and the solution passed. The verdict's figures are the thread's own
     /// CPU time (<see cref="ThreadClock"/>), so time spent waiting for a core while other programs
     /// run does not count, and a group's figure is the median of its attempts' own p50 and p99 (some
-    /// 220 frames each), so a burst of load that spoils an attempt or two does not decide. How the
-    /// machine's speed moved is shown by the probe timed after each attempt: divided by it, the
-    /// figures moved more than they were steadied (the probe runs apart from the frames), so it
-    /// informs and does not judge. The wall
-    /// clock's figures pooled over all the group's frames are printed beside them. The trend of the
-    /// attempts' p50 over the whole session must stay within 10 % too.
+    /// 220 frames each), so a burst of load that spoils an attempt or two does not decide. In the
+    /// window both the game's own work (update and draw) and the whole frame with Present are
+    /// judged: with the software renderer drawing in the game thread, Present's CPU time is the
+    /// rasterising, which must not grow either. How the machine's speed moved is shown by the probe
+    /// timed after each attempt: divided by it, the figures moved more than they were steadied (the
+    /// probe runs apart from the frames), so it informs and does not judge. The wall clock's figures
+    /// pooled over all the group's frames are printed beside them. The trend of the attempts' p50
+    /// over the whole session must stay within 10 % too.
     /// </summary>
     internal static bool Compare(TextWriter output, string tag, List<AttemptFigures> failed, AttemptFigures solved, bool window)
     {
         List<AttemptFigures> first = failed.Take(Compared).ToList(), last = failed.Skip(failed.Count - Compared).ToList();
         Figures a = Of(first), b = Of(last), s = Of([solved]);
         double r50 = b.p50 / a.p50, r99 = b.p99 / a.p99;
+        double w50 = b.wholeP50 / a.wholeP50, w99 = b.wholeP99 / a.wholeP99;
         string what = window ? "update+draw" : "frame";
         string clock = ThreadClock.isThreadTime ? "thread CPU" : "wall clock";
         string Apart(Figures f) => window
-            ? FormattableString.Invariant($"; wall: update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms, Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
+            ? FormattableString.Invariant($"; with Present p50 {f.wholeP50:0.000} ms, p99 {f.wholeP99:0.000} ms ({clock}); wall: update p50 {f.updateP50:0.000} ms, draw p50 {f.drawP50:0.000} ms, Present p50 {f.presentP50:0.000} ms, p99 {f.presentP99:0.000} ms")
             : "";
         string Line(string group, Figures f) => FormattableString.Invariant(
             $"{tag}: {group} {what} p50 {f.p50:0.000} ms, p99 {f.p99:0.000} ms ({clock}, medians of the attempts'; {f.frames} frames; probe {f.probe:0.000} ms; wall clock pooled: p50 {f.wallP50:0.000} ms, p99 {f.wallP99:0.000} ms){Apart(f)}");
         output.WriteLine(Line($"first {Compared} attempts", a));
         output.WriteLine(Line($"last {Compared} failed attempts", b));
-        double trend = Trend(failed);
+        double trend = Trend(failed, static f => f.threadMs);
+        double wholeTrend = window ? Trend(failed, static f => f.threadMs + f.presentThreadMs) : 0;
+        string whole = window ? FormattableString.Invariant($"; with Present: p50 {w50:0.00}, p99 {w99:0.00}, trend {wholeTrend:+0.0;-0.0} %") : "";
         output.WriteLine(FormattableString.Invariant(
-            $"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00} (wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}; the machine's probe {b.probe / a.probe:0.00}, each attempt over its probe: p50 {b.relP50 / a.relP50:0.00}, p99 {b.relP99 / a.relP99:0.00}); trend of the attempts' p50 over the session {trend:+0.0;-0.0} %"));
+            $"{tag}: last / first: p50 {r50:0.00}, p99 {r99:0.00}, trend of the attempts' p50 over the session {trend:+0.0;-0.0} %{whole} (wall clock pooled: p50 {b.wallP50 / a.wallP50:0.00}, p99 {b.wallP99 / a.wallP99:0.00}; the machine's probe {b.probe / a.probe:0.00}, each attempt over its probe: p50 {b.relP50 / a.relP50:0.00}, p99 {b.relP99 / a.relP99:0.00})"));
         output.WriteLine(FormattableString.Invariant($"{tag}: the solved attempt {solved.End}, {what} p50 {s.p50:0.000} ms, p99 {s.p99:0.000} ms ({clock}){Apart(s)}"));
         // The trend also judges: a slow spell over the first ten would otherwise hide real growth.
         bool flat = r50 <= 1.1 && r99 <= 1.1 && trend <= 10;
+        if (window) flat &= w50 <= 1.1 && w99 <= 1.1 && wholeTrend <= 10;
         if (!flat) output.WriteLine($"{tag}: FAILED: frames grew by more than 10 % over the session");
         return solved.passed && flat;
     }
 
     /// <summary>
     /// A group's figures: thread time as measured and over the probe (medians of the attempts'
-    /// own), the probe's median, the wall clock's pooled, and the window's parts.
+    /// own), with Present too, the probe's median, the wall clock's pooled, and the window's parts.
     /// </summary>
     private readonly record struct Figures(double p50, double p99, int frames, double relP50, double relP99, double probe,
-        double wallP50, double wallP99, double updateP50, double drawP50, double presentP50, double presentP99);
+        double wallP50, double wallP99, double updateP50, double drawP50, double presentP50, double presentP99, double wholeP50, double wholeP99);
 
     private static Figures Of(List<AttemptFigures> attempts)
     {
@@ -200,15 +275,19 @@ internal sealed class SessionBench : IBenchScenario
         var present = new List<double>();
         var p50s = new List<double>();
         var p99s = new List<double>();
+        var whole50 = new List<double>();
+        var whole99 = new List<double>();
         var rel50 = new List<double>();
         var rel99 = new List<double>();
         var probes = new List<double>();
         foreach (AttemptFigures a in attempts)
         {
             var own = new List<double>(a.frames.Count);
+            var whole = new List<double>(a.frames.Count);
             foreach (FrameSample f in a.frames)
             {
                 own.Add(f.threadMs);
+                whole.Add(f.threadMs + f.presentThreadMs);
                 wall.Add(f.cpuMs);
                 update.Add(f.ms);
                 draw.Add(f.drawMs);
@@ -218,6 +297,8 @@ internal sealed class SessionBench : IBenchScenario
             double p50 = LevelPlay.Percentile(own, 0.5), p99 = LevelPlay.Percentile(own, 0.99);
             p50s.Add(p50);
             p99s.Add(p99);
+            whole50.Add(LevelPlay.Percentile(whole, 0.5));
+            whole99.Add(LevelPlay.Percentile(whole, 0.99));
             probes.Add(a.probeMs);
             rel50.Add(p50 / a.probeMs);
             rel99.Add(p99 / a.probeMs);
@@ -226,20 +307,22 @@ internal sealed class SessionBench : IBenchScenario
             LevelPlay.Percentile(rel50, 0.5), LevelPlay.Percentile(rel99, 0.5), LevelPlay.Percentile(probes, 0.5),
             LevelPlay.Percentile(wall, 0.5), LevelPlay.Percentile(wall, 0.99),
             LevelPlay.Percentile(update, 0.5), LevelPlay.Percentile(draw, 0.5),
-            LevelPlay.Percentile(present, 0.5), LevelPlay.Percentile(present, 0.99));
+            LevelPlay.Percentile(present, 0.5), LevelPlay.Percentile(present, 0.99),
+            LevelPlay.Percentile(whole50, 0.5), LevelPlay.Percentile(whole99, 0.5));
     }
 
     /// <summary>
-    /// How much the attempts' p50 grows from the first attempt to the last, in percent of the first
-    /// ten's: the median of the slopes between every two attempts, which a few spoilt attempts do not move.
+    /// How much the attempts' p50 of <paramref name="ms"/> grows from the first attempt to the last,
+    /// in percent of the first ten's: the median of the slopes between every two attempts, which a
+    /// few spoilt attempts do not move.
     /// </summary>
-    internal static double Trend(List<AttemptFigures> attempts)
+    internal static double Trend(List<AttemptFigures> attempts, Func<FrameSample, double> ms)
     {
         var p50 = new List<double>(attempts.Count);
         foreach (AttemptFigures a in attempts)
         {
             var own = new List<double>(a.frames.Count);
-            foreach (FrameSample f in a.frames) own.Add(f.threadMs);
+            foreach (FrameSample f in a.frames) own.Add(ms(f));
             p50.Add(LevelPlay.Percentile(own, 0.5));
         }
         if (p50.Count < 2) return 0;
