@@ -16,7 +16,7 @@ namespace Plink.Desktop.Bench;
 /// window also Present in that time, what the draw walked and drew, and how often the game thread
 /// lost its core to another while it ran (<see cref="ThreadClock.Preemptions"/>).
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0,
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0,
     double presentThreadMs = 0, Rendering.DrawWork work = default, int preempted = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
@@ -27,6 +27,8 @@ internal readonly record struct FrameSample(double ms, long bytes, long physicsT
 internal sealed class AttemptFigures
 {
     public readonly List<FrameSample> frames = new(2048);
+    /// <summary>The frames (indices into <see cref="frames"/>) in which a judged hit was reported.</summary>
+    public readonly List<int> hitFrames = new(32);
     public bool passed, failed;
     public double wallSeconds;
     public float gameSeconds;
@@ -59,7 +61,7 @@ internal abstract class FrameRunner
             double c1 = ThreadClock.NowMs();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
-            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks);
+            return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks, wholeSteps: d.wholeSteps, partSteps: d.partSteps);
         }
     }
 
@@ -73,7 +75,7 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks,
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps,
                 f.presentThreadMs, f.work, f.preempted);
         }
     }
@@ -95,13 +97,29 @@ internal sealed class LevelPlay : IDisposable
     private readonly DropletSpawner _spawner;
     private bool _left;
     private int _failures;
+    private int _judgedHits;
+
+    /// <summary>Called before each measured frame of an attempt with its index (0 is the launch frame).</summary>
+    public Action<int>? beforeAttemptFrame;
+
+    /// <summary>The frames from the boot to the launcher armed (the level's load as a player waits for it).</summary>
+    public readonly List<FrameSample> loadFrames;
 
     public int level { get; }
     public float dt { get; }
 
-    private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager)
+    /// <summary>
+    /// Whether the physics step is timed in the measured frames: -1 not at all; 0 or 1 the frames
+    /// take turns timing the whole step and its parts (see <see cref="PhysicsProfile.clock"/>), the
+    /// even frames the whole step for 0 and the odd ones for 1, so two attempts with 0 and 1 time
+    /// every frame both ways.
+    /// </summary>
+    public int physicsClock { get; set; } = -1;
+
+    private LevelPlay(FrameRunner frames, Action? close, int level, float dt, LevelManager manager, List<FrameSample> load)
     {
         _frames = frames;
+        loadFrames = load;
         _close = close;
         this.level = level;
         this.dt = dt;
@@ -109,9 +127,15 @@ internal sealed class LevelPlay : IDisposable
         _spawner = _judge.spawner!;
         EventHandler.TransAutoEvent += OnLeft;
         _judge.JudgeFalseThenRestart += OnFailed;
+        RhythmJudgment.hitReported += OnHit;
     }
 
     private void OnLeft() => _left = true;
+
+    private void OnHit(RhythmJudgment j, HitReport hit)
+    {
+        if (hit.kind == HitKind.Judged) _judgedHits++;
+    }
 
     private void OnFailed() => _failures++;
 
@@ -157,12 +181,13 @@ internal sealed class LevelPlay : IDisposable
         problem = null;
         LevelManager? manager = null;
         int limit = (int)(StartLimit / dt);
+        var load = new List<FrameSample>(limit);
         for (int i = 0; i < limit; i++)
         {
             manager = HeadlessGame.FindInScene<LevelManager>(level);
             if (manager is { isMe: true, playingCD: false } && manager.rhythm?.spawner is { canShoot: true }) break;
             manager = null;
-            frames.Frame(dt);
+            load.Add(frames.Frame(dt));
         }
         if (manager?.rhythm?.spawner == null)
         {
@@ -170,7 +195,7 @@ internal sealed class LevelPlay : IDisposable
             close?.Invoke();
             return null;
         }
-        return new LevelPlay(frames, close, level, dt, manager);
+        return new LevelPlay(frames, close, level, dt, manager, load);
     }
 
     /// <summary>The level's solution from its file, or null when it has none.</summary>
@@ -212,19 +237,22 @@ internal sealed class LevelPlay : IDisposable
         figures.frames.Clear();
         long wall0 = Stopwatch.GetTimestamp();
         int limit = (int)(30f / dt);
-        // The parts of the physics step are timed over the measured frames only, as the figures are.
-        bool profile = PhysicsProfile.enabled;
-        PhysicsProfile.enabled = false;
+        // The parts of the physics step are timed over the measured frames only, as the figures are
+        // (not over booting the level, dragging its pieces or the next scene's first frames).
         for (int i = 0; i < limit; i++)
         {
-            PhysicsProfile.enabled = profile;
+            PhysicsProfile.enabled = PhysicsProfile.wanted;
+            if (physicsClock >= 0) PhysicsProfile.clock = (i + physicsClock) % 2 == 0 ? StepClock.Whole : StepClock.Parts;
+            int hits = _judgedHits;
+            beforeAttemptFrame?.Invoke(i);
             figures.frames.Add(_frames.Frame(dt));
+            if (_judgedHits != hits) figures.hitFrames.Add(i);
             PhysicsProfile.enabled = false;
+            PhysicsProfile.clock = StepClock.Off;
             if (i == 0) droplet = GameObject.FindWithTag("Droplet")?.transform.parent?.gameObject;
             if (_left) { figures.passed = true; break; }
             if (_failures > failuresBefore && droplet == null && _spawner.canShoot) { figures.failed = true; break; }
         }
-        PhysicsProfile.enabled = profile;
         figures.wallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         figures.gameSeconds = figures.frames.Count * dt;
         return figures;
@@ -234,6 +262,7 @@ internal sealed class LevelPlay : IDisposable
     {
         EventHandler.TransAutoEvent -= OnLeft;
         _judge.JudgeFalseThenRestart -= OnFailed;
+        RhythmJudgment.hitReported -= OnHit;
         _close?.Invoke();
     }
 

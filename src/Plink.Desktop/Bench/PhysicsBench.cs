@@ -41,9 +41,12 @@ public sealed class PhysicsBench : IBenchScenario
         var counters = new List<Counter>();
         Build(counters, bullets);
         host.Frames(Warmup);
-        PhysicsProfile.enabled = Environment.GetEnvironmentVariable("PLINK_PHYSICS_PROFILE") == "1";
+        PhysicsProfile.enabled = PhysicsProfile.wanted;
         PhysicsProfile.Reset();
 
+        // Every step timed whole and in parts: the ratio carries three clock reads a step in the
+        // physics figure against one in Aether's, a few hundredths of a microsecond against steps of many.
+        PhysicsProfile.clock = StepClock.Both;
         EngineStatistics start = host.engine.statistics;
         long frameTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -54,6 +57,8 @@ public sealed class PhysicsBench : IBenchScenario
             frameTicks += Stopwatch.GetTimestamp() - t0;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        PhysicsProfile.enabled = false;
+        PhysicsProfile.clock = StepClock.Off;
         EngineStatistics physics = host.engine.statistics.Since(start);
         int hits = 0;
         foreach (Counter c in counters) hits += c.hits;
@@ -67,7 +72,7 @@ public sealed class PhysicsBench : IBenchScenario
         output.WriteLine($"{tag} aether step: {physics.aetherStepTicks * ms / Measured:0.###} ms/frame");
         output.WriteLine($"{tag} overhead ratio: {(double)physics.physicsStepTicks / Math.Max(1, physics.aetherStepTicks):0.###} (physics / aether step)");
         output.WriteLine($"{tag} reports heard: {hits}");
-        if (PhysicsProfile.enabled) PhysicsProfile.Print(output, tag);
+        if (PhysicsProfile.wanted) PhysicsProfile.Print(output, tag);
         return bytes == 0;
     }
 

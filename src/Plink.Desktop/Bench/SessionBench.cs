@@ -114,7 +114,7 @@ internal sealed class SessionBench : IBenchScenario
     /// some time after their first calls; on a busy machine that thread runs late, and a fixed
     /// warm-up left the first ten attempts on slow code, twice as slow as the last ten.
     /// </summary>
-    private static void UntilCompiled(Action step)
+    internal static void UntilCompiled(Action step)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();

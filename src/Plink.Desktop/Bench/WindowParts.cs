@@ -16,6 +16,7 @@ internal static class WindowParts
     {
         ["title"] = WindowBench.TitlePart,
         ["level"] = WindowBench.LevelPart,
+        ["level-warm"] = WindowBench.WarmLevelPart,
         ["session"] = SessionBench.WindowPart,
     };
 

@@ -26,6 +26,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _batch;
     private TextureCache? _textures;
     private TextRenderer? _text;
+    private CanvasRenderer? _canvases;
     private WorldRenderer? _world;
     private DrawContext? _context;
     private readonly DrawCounts _counts = new();
@@ -98,7 +99,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         }
         Window.ClientSizeChanged += OnResize;
         Settings.changed += OnSettingsChanged;
-        _engine = new Engine(_scenes);
+        // LoadContent (in base.Initialize) made the renderers, which hear what is told ahead.
+        _engine = new Engine(_scenes) { drawForecast = new Forecasts(_canvases?.ahead, _textures!) };
         _audio.Open();
         SyncScreenSize();
         // A game with a transition manager goes to scene N itself; the demo just loads it.
@@ -120,7 +122,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _world = new WorldRenderer(GraphicsDevice);
         _cursor = new CursorApplier(this, _textures);
         _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text, counts = _counts };
-        if (!_options.worldOnly) AddPass(new CanvasRenderer(GraphicsDevice));
+        if (!_options.worldOnly) AddPass(_canvases = new CanvasRenderer(GraphicsDevice));
         _physicsView = new PhysicsDebugView(GraphicsDevice) { visible = _options.physicsDebug };
         AddPass(_physicsView);
     }
@@ -376,7 +378,16 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (bb.X <= 0 || bb.Y <= 0) return;
         _screenshot?.BeginDraw(GraphicsDevice, bb);
         _counts.Clear();
+        // A script's picture of this frame (a bench run), taken as a screenshot is.
+        ScreenshotCapture? scripted = null;
+        if (_options.script is { pictureOfNextFrame: string picture } asking)
+        {
+            asking.pictureOfNextFrame = null;
+            scripted = new ScreenshotCapture(picture, 1);
+            scripted.BeginDraw(GraphicsDevice, bb);
+        }
         DrawFrame();
+        scripted?.EndDraw(GraphicsDevice, _batch!);
         _screenshot?.EndDraw(GraphicsDevice, _batch!);
         if (_screenshot is { taken: true, saved: false }) exitCode = 1;
         base.Draw(gameTime);
@@ -384,8 +395,17 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         if (_screenshot is { taken: true }) Exit();
     }
 
+    /// <summary>Texts told ahead go to the canvases' renderer, sprites to the picture cache.</summary>
+    private sealed class Forecasts(TextAhead? texts, TextureCache pictures) : IDrawForecast
+    {
+        public void Expect(Text text, string words, Transform? shownUnder) => texts?.Expect(text, words, shownUnder);
+
+        public void Expect(Sprite sprite) => pictures.Expect(sprite);
+    }
+
     private void DrawFrame()
     {
+        _textures!.MakeExpected();
         try { _world!.Draw(_context!); }
         catch (Exception e) when (IsDrawFault(e)) { Recover("the world", e); }
         for (int i = 0; i < _passes.Count; i++)

@@ -31,6 +31,9 @@ internal sealed class WindowScript(Action<WindowScript> body)
     /// <summary>The engine's input, which the window leaves to the script.</summary>
     public InputState input => Engine.Current!.input;
 
+    /// <summary>A picture of the next frame is saved here when set (taken and cleared by the window).</summary>
+    public volatile string? pictureOfNextFrame;
+
     /// <summary>Runs one frame of the window and returns its figures (on the script's thread).</summary>
     public WindowFrame Frame()
     {

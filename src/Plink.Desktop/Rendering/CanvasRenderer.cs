@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -26,12 +25,21 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     private readonly List<Canvas> _canvases = new(16);
     private readonly List<Graphic> _graphics = new(128);
     private readonly MeshBatch _mesh;
-    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    // Each text's lines. Records for texts first drawn in an attempt come from a stock and the map
+    // has room for them, both readied when the game tells texts ahead (before an attempt), so the
+    // first frame of a mark makes nothing; dead texts are let go then too.
+    private readonly Dictionary<Text, TextLayout> _layouts = new();
+    private readonly Stack<TextLayout> _spareLayouts = new(LayoutHeadroom);
+    private const int LayoutHeadroom = 16;
+    private int _layoutRoom;
     private bool _textOpen;
     private Rectangle _clip; // the canvas being drawn: what lies wholly outside is not drawn
     private readonly CanvasView _view = new();
 
     public CanvasRenderer(GraphicsDevice device) => _mesh = new MeshBatch(device);
+
+    /// <summary>Hears the texts the game tells ahead; the host gives it to the engine.</summary>
+    public TextAhead ahead { get; } = new();
 
     public int order => 0;
 
@@ -39,6 +47,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
     {
         _mesh.Reset();
         _textOpen = false;
+        if (ctx.text != null && ahead.Prepare(ctx.text, ctx.device, ctx.camera)) ReadyLayouts();
         Canvas.GetDrawOrder(_canvases);
         if (_canvases.Count == 0) return;
         Canvas? fade = FadeCanvas();
@@ -194,6 +203,12 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         public float lineHeight;
         public readonly List<TextLine> lines = new(2);
 
+        public void Forget()
+        {
+            text = null;
+            lines.Clear();
+        }
+
         public bool Matches(string s, string fontName, int fontSize, float width, float lineSpacing) =>
             ReferenceEquals(text, s) && font == fontName && size == fontSize && wrapWidth == width && spacing == lineSpacing;
 
@@ -228,11 +243,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         // Drawn at a whole font size, scaled by what is left, so a text keeps its place at any window size.
         float scale = px / rounded;
 
-        if (!_layouts.TryGetValue(text, out TextLayout? layout))
-        {
-            layout = new TextLayout();
-            _layouts.AddOrUpdate(text, layout);
-        }
+        TextLayout layout = LayoutOf(text);
         string fontName = text.font ?? "";
         float spacing = float.IsFinite(text.lineSpacing) ? text.lineSpacing : 1f;
         float wrapWidth = text.wrapWidth;
@@ -278,6 +289,34 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
             XVector2 at = topLeft + right * (x * ux) + down * (y * uy);
             font.DrawText(ctx.batch, new StringSegment(laidOut, line.start, length), at, colour, rotation, XVector2.Zero, new XVector2(scale, scale));
         }
+    }
+
+    private TextLayout LayoutOf(Text text)
+    {
+        if (_layouts.TryGetValue(text, out TextLayout? layout)) return layout;
+        if (_layouts.Count >= _layoutRoom) ForgetDeadTexts();
+        layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
+        _layouts.Add(text, layout);
+        return layout;
+    }
+
+    /// <summary>Before an attempt: dead texts let go, room and records for new ones made.</summary>
+    private void ReadyLayouts()
+    {
+        ForgetDeadTexts();
+        while (_spareLayouts.Count < LayoutHeadroom) _spareLayouts.Push(new TextLayout());
+    }
+
+    private void ForgetDeadTexts()
+    {
+        foreach ((Text text, TextLayout layout) in _layouts)
+        {
+            if (text != null) continue;
+            _layouts.Remove(text!);
+            layout.Forget();
+            if (_spareLayouts.Count < LayoutHeadroom) _spareLayouts.Push(layout);
+        }
+        _layoutRoom = _layouts.EnsureCapacity(_layouts.Count + LayoutHeadroom);
     }
 
     /// <summary>Where a text's block sits in its box: 0 left or top, 0.5 middle, 1 right or bottom.</summary>

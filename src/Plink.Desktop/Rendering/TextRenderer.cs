@@ -51,6 +51,12 @@ internal sealed class TextRenderer : IDisposable
         _default = new Family(null, _mainCover);
     }
 
+    /// <summary>
+    /// Counts font systems built: a rebuilt family (the fallback font read behind it) starts with
+    /// no glyphs, so what was made ahead in it must be made again.
+    /// </summary>
+    public int generation { get; private set; }
+
     /// <summary>True once the fallback font has been read (for tests and the start-up figures).</summary>
     public bool wideLoaded => _wide != null;
 
@@ -154,6 +160,7 @@ internal sealed class TextRenderer : IDisposable
         if (_wide != null) made.AddFont(_wide);
         family.system = made;
         family.hasWide = _wide != null;
+        generation++;
     }
 
     private Family? Named(string fontPath)

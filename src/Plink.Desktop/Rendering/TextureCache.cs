@@ -41,6 +41,18 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public static int PaddingOf(Sprite sprite) => sprite.shape != null ? SpriteShape.Padding : 0;
 
+    // Sprites the game said it will draw later, made at the start of the next frame's drawing.
+    private readonly List<Sprite> _expected = new(4);
+
+    public void Expect(Sprite sprite) => _expected.Add(sprite);
+
+    /// <summary>Makes the pictures of the sprites told ahead since the last frame.</summary>
+    public void MakeExpected()
+    {
+        for (int i = 0; i < _expected.Count; i++) Get(_expected[i]);
+        _expected.Clear();
+    }
+
     /// <summary>The sprite's picture, or null (reported once) when it cannot be made.</summary>
     public Texture2D? Get(Sprite sprite)
     {

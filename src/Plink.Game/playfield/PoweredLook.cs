@@ -29,6 +29,20 @@ public class PoweredLook : MonoBehaviour
     private float _plainWidth = 1f, _age;
     private bool _shown;
 
+    // Every launch makes a new droplet; its glow shares one picture per size, so the renderer's
+    // picture cache does not gain an entry with every launch of a long session.
+    private static readonly Dictionary<float, Sprite> s_glows = new();
+
+    internal static Sprite GlowOf(float size)
+    {
+        lock (s_glows)
+        {
+            if (!s_glows.TryGetValue(size, out Sprite? s))
+                s_glows[size] = s = Sprite.Shape(ShapeKind.Ellipse, new Vector2(size, size), Color.white);
+            return s;
+        }
+    }
+
     /// <summary>Whether the powered look is on now.</summary>
     public bool showing => _shown;
 
@@ -47,10 +61,12 @@ public class PoweredLook : MonoBehaviour
         var glow = new GameObject("Glow");
         glow.transform.SetParent(transform, false);
         _glow = glow.AddComponent<SpriteRenderer>();
-        _glow.sprite = Sprite.Shape(ShapeKind.Ellipse, new Vector2(glowSize, glowSize), Color.white);
+        _glow.sprite = GlowOf(glowSize);
         _glow.size = new Vector2(glowSize, glowSize);
         _glow.sortingOrder = (_picture?.sortingOrder ?? 10) - 1;
         _glow.enabled = false;
+        // Shown first on the hit that powers the droplet: its picture is made now, at the launch.
+        DrawForecast.Expect(_glow.sprite);
     }
 
     protected override void LateUpdate()

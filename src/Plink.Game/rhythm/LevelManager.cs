@@ -142,6 +142,7 @@ public class LevelManager : MonoBehaviour
         }
         showPanel.gameObject.SetActive(true);
         showPanel.Init(typeTime, waitTime);
+        showPanel.Forecast(textList);
         showPanel.EndShowInfo();
         StopCoroutine(nameof(DialogueWaitCor));
         StartCoroutine(nameof(DialogueWaitCor));
@@ -163,6 +164,7 @@ public class LevelManager : MonoBehaviour
         StopCoroutine("DialogueWaitCor");
         showPanel.gameObject.SetActive(true);
         showPanel.Init(typeTime, waitTime);
+        showPanel.Forecast(textList); // the language may have changed since the level began
         showPanel.StartShowInfo(textList);
     }
 

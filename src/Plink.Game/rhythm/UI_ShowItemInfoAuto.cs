@@ -47,6 +47,16 @@ public class UI_ShowItemInfoAuto : MonoBehaviour
         ShowInfo();
     }
 
+    /// <summary>
+    /// Tells the window the lines ahead, in the language of the moment, so their letters are made
+    /// before typing reaches them (the lines may still be typing when the droplet flies).
+    /// </summary>
+    public void Forecast(List<string>? lines)
+    {
+        if (content == null || lines == null || !DrawForecast.listening) return;
+        foreach (string? line in lines) DrawForecast.Expect(content, Strings.Resolve(line ?? ""));
+    }
+
     /// <summary>Clears the panel and leaves it idle.</summary>
     public void EndShowInfo()
     {

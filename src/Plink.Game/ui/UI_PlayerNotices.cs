@@ -158,9 +158,63 @@ public class UI_PlayerNotices : MonoBehaviour
         TopUpMarks();
         PassWords(j);
         int most = (int)MathF.Round(MathF.Abs(j.errorTolerant) * 1000f) + 1;
-        if (most > 2000) return; // a tolerance this wide is no timing game; make words as they come
-        for (int ms = -most; ms <= most; ms++)
-            WordsOf(new HitReport(HitKind.Judged, 0, 0, ms / 1000f, j.errorTolerant, onPoint: true));
+        if (most <= 2000) // a tolerance this wide is no timing game; make words as they come
+        {
+            for (int ms = -most; ms <= most; ms++)
+                WordsOf(new HitReport(HitKind.Judged, 0, 0, ms / 1000f, j.errorTolerant, onPoint: true));
+        }
+        Forecast(j, Math.Min(most, 2000));
+    }
+
+    // Every pair of digits, so figures not told word for word still find their letters made.
+    private static readonly string DigitPairs = string.Join(" ", Enumerable.Range(0, 100).Select(n => n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
+
+    // The examples told ahead besides the on-time marks, made once per level and language.
+    private (RhythmJudgment? judgment, string language) _examplesFor;
+    private readonly List<string> _markExamples = new(4), _bannerExamples = new(8);
+
+    /// <summary>
+    /// Tells the window every word a mark or the banner may show in this attempt (the on-time
+    /// marks and the pass banner word for word, a miss and each failure by example), so their
+    /// letters are made before the launch rather than on the frame of the first hit.
+    /// </summary>
+    private void Forecast(RhythmJudgment j, int most)
+    {
+        if (!DrawForecast.listening) return;
+        if (!ReferenceEquals(_examplesFor.judgment, j) || _examplesFor.language != Strings.language)
+        {
+            MakeExamples(j, most);
+            _examplesFor = (j, Strings.language);
+        }
+        Transform? players = j.strip?.Player;
+        if (players != null && _spare.Count > 0 && _spare.Peek().text is Text mark)
+        {
+            foreach (string words in _markWords.Values) DrawForecast.Expect(mark, words, players);
+            foreach (string words in _markExamples) DrawForecast.Expect(mark, words, players);
+        }
+        if (bannerText == null) return;
+        DrawForecast.Expect(bannerText, PassWords(j));
+        foreach (string words in _bannerExamples) DrawForecast.Expect(bannerText, words);
+    }
+
+    private void MakeExamples(RhythmJudgment j, int most)
+    {
+        _markExamples.Clear();
+        foreach (int ms in (ReadOnlySpan<int>)[most + 1, -most - 1])
+            if (NoticeText.Mark(new HitReport(HitKind.Judged, 0, 0, ms / 1000f, j.errorTolerant, onPoint: false)) is (string words, _)) _markExamples.Add(words);
+        _markExamples.Add(DigitPairs);
+
+        _bannerExamples.Clear();
+        _beatTimes.Clear();
+        foreach (RhythmJudgment.RhythmInfo b in j.rhythmIntervalList ?? []) _beatTimes.Add(b.time);
+        float off = (most + 1) / 1000f;
+        var late = new HitReport(HitKind.Judged, 1, _beatTimes.Count, off, j.errorTolerant, onPoint: false);
+        var early = late with { offset = -off };
+        foreach ((AttemptEnd cause, HitReport? miss, int hits, float timer) in (ReadOnlySpan<(AttemptEnd, HitReport?, int, float)>)[
+            (AttemptEnd.Rhythm, late, 2, 0f), (AttemptEnd.Rhythm, early, 2, 0f), (AttemptEnd.Rhythm, null, 2, 0f),
+            (AttemptEnd.Border, null, 1, float.MaxValue), (AttemptEnd.Border, null, 0, 0f), (AttemptEnd.Exit, null, 0, 0f)])
+            _bannerExamples.Add(NoticeText.Fail(new FailReport(cause, timer), miss, hits, _beatTimes, j.errorTolerant));
+        _bannerExamples.Add(DigitPairs);
     }
 
     private void OnPassed(RhythmJudgment j)
@@ -200,6 +254,7 @@ public class UI_PlayerNotices : MonoBehaviour
     {
         _judgment = null;
         _passWords = default;
+        _examplesFor = default;
     }
 
     /// <summary>The level's place in its group and the group's size, or (0, 0) outside a group.</summary>

@@ -97,6 +97,9 @@ public sealed partial class Engine : IDisposable
 
     public int fixedStepsLastFrame { get; private set; }
 
+    /// <summary>Hears what the game tells ahead that it will draw (<see cref="DrawForecast"/>); set by a host that draws.</summary>
+    public IDrawForecast? drawForecast { get; set; }
+
     internal T GetSystem<T>() where T : EngineSystem, new()
     {
         foreach (EngineSystem s in _systems)

@@ -95,6 +95,13 @@ public sealed class Transform : Component
     // Whether a change here can move more than one link (a body or collider lies below, or two links start here).
     internal bool physicsWide;
 
+    // Counts every change of any transform's parent: while it stands, each chain holds the same transforms.
+    internal static int parenting;
+
+    /// <summary>Whether its own values are these, bit for bit (NaN never is).</summary>
+    internal bool Holds(Vector3 localPos, Quaternion localRot, Vector3 localScl) =>
+        Same(localPos, _localPosition) && Same(localRot, _localRotation) && Same(localScl, _localScale);
+
     private void Changed()
     {
         version++;
@@ -299,6 +306,46 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
     public Vector3 TransformVector(Vector3 v) => rotation * Vector3.Scale(lossyScale, v);
 
+    /// <summary>
+    /// Moves to a world point of the plane, keeping the world z, and when <paramref name="turn"/>
+    /// is set to a world rotation: the same values as setting position and then rotation, but one
+    /// change instead of two (the physics write-back moves every awake body each step).
+    /// </summary>
+    internal void PlacePlanar(float x, float y, bool turn, Quaternion worldRotation)
+    {
+        Transform? p = _parent;
+        Vector3 lp;
+        Quaternion lr = _localRotation;
+        if (p == null)
+        {
+            lp = new Vector3(x, y, _localPosition.z);
+            if (turn) lr = Quaternion.Normalize(worldRotation);
+        }
+        else
+        {
+            // The parent's inverse point and rotation, as InverseTransformPoint and the rotation
+            // setter work them out, with the inverse taken once.
+            ComposeWorld();
+            Vector3 s = p._worldScale;
+            Quaternion inverse = Quaternion.Inverse(p._worldRotation);
+            Vector3 d = inverse * (new Vector3(x, y, _worldPosition.z) - p._worldPosition);
+            lp = new Vector3(s.x != 0 ? d.x / s.x : 0, s.y != 0 ? d.y / s.y : 0, s.z != 0 ? d.z / s.z : 0);
+            if (turn) lr = Quaternion.Normalize(inverse * worldRotation);
+        }
+        bool moved = !Same(lp, _localPosition), turned = turn && !Same(lr, _localRotation);
+        if (!moved && !turned) return;
+        if (moved) _localPosition = lp;
+        if (turned) _localRotation = lr;
+        Changed();
+        if (p == null) return;
+        // Its world values from the parent's, still right (only this transform changed), as
+        // ComposeWorld would work them out: the write-back reads them at once.
+        _worldRotation = p._worldRotation * _localRotation;
+        _worldScale = Vector3.Scale(p._worldScale, _localScale);
+        _worldPosition = p._worldRotation * Vector3.Scale(p._worldScale, _localPosition) + p._worldPosition;
+        _worldEpoch = s_epoch;
+    }
+
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
         position = p;
@@ -378,6 +425,7 @@ public sealed class Transform : Component
         }
         else go.sceneRef?.roots.Remove(go);
         _parent = newParent;
+        parenting++;
         if (newParent != null)
         {
             newParent.ChildAppended(this);
@@ -406,6 +454,7 @@ public sealed class Transform : Component
     internal void SetParentQuiet(Transform newParent)
     {
         _parent = newParent;
+        parenting++;
         newParent.ChildAppended(this);
         if (catchers != 0) newParent.AddCatchers(catchers);
         if (tagged != 0) newParent.AddTagged(tagged);

@@ -29,6 +29,15 @@ public abstract class Collider2D : Behaviour
     // The body it reported with last, so exits after a detach still reach the body's object.
     internal Rigidbody2D? reportBody;
 
+    // The trigger pass (see PhysicsWorld.Triggers.cs). Triggers whose candidates hold this
+    // collider's proxies, told when its body moves (a superset: one that dropped them may stay).
+    internal List<Collider2D>? watchers;
+    // A trigger's place in the world's list as of the last pass over every trigger.
+    internal int triggerIndex = -1;
+    // Listed to be tested at the next pass; the pass that last tested it.
+    internal bool triggerDirty;
+    internal int triggerPassed = -1;
+
     // What each fixture in the world was built from, in the order of fixtures.
     internal readonly List<BuiltFixture> built = new(1);
     // Fixtures this collider had, kept off the world: a rebuild to the same shape takes one again (see ShapeBuilder).
@@ -89,6 +98,7 @@ public abstract class Collider2D : Behaviour
         public Fixture fixture;
         public int child;
         public int proxyId;
+        public Collider2D other;   // the fixture's collider
         // The last overlap test and the two poses it was made at: the same poses give the same answer.
         public bool tested, overlapped;
         public nkast.Aether.Physics2D.Common.Transform triggerPose, otherPose;

@@ -72,7 +72,11 @@ public sealed class DistanceJoint2D : Behaviour
 
     private void Changed()
     {
-        if (_joint != null) { PhysicsWorld.Of()?.world.Remove(_joint); _joint = null; }
+        PhysicsWorld? physics = PhysicsWorld.Of();
+        // Aether takes a joint out with either of its bodies, and refuses to remove it twice.
+        if (_joint != null) { if (_joint.World != null) physics?.world.Remove(_joint); _joint = null; }
+        // The next sync puts it back with the new settings.
+        if (physics != null) physics.jointsChanged = true;
     }
 
     internal void RemoveFrom(World world)

@@ -69,7 +69,7 @@ internal sealed partial class PhysicsWorld
             if (comps[i] is not MonoBehaviour mb || (mb.callbacks & listens) == 0) continue;
             if (!mb.IsAlive || mb.state == LifecycleState.Created || mb.state == LifecycleState.Destroyed) continue;
             // The handler is the game's time, not the step's: the benches count it apart.
-            bool timed = _stepping && _handlerDepth == 0;
+            bool timed = _timeParts && _stepping && _handlerDepth == 0;
             long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             _handlerDepth++;
             engine.Call(mb, callback, arg);

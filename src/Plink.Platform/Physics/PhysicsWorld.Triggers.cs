@@ -50,6 +50,8 @@ internal sealed partial class PhysicsWorld
         cm.OnBroadphaseCollision = OnBroadphasePair;
     }
 
+    internal int triggerCount => _triggers.Count;
+
     private static bool IsTrigger(Fixture f) => f.IsSensor && f.Tag is Collider2D;
 
     /// <summary>A new pair of meeting fat boxes: a trigger's is kept as a candidate, any other goes on to Aether.</summary>
@@ -69,16 +71,22 @@ internal sealed partial class PhysicsWorld
         if (tb) Remember(b, a);
     }
 
-    private static void Remember(FixtureProxy trigger, FixtureProxy other)
+    private void Remember(FixtureProxy trigger, FixtureProxy other)
     {
         var c = (Collider2D)trigger.Fixture.Tag;
+        // Whatever is kept, the pair is tested at the next pass: a body switched between types meets its pairs again here.
+        MarkTrigger(c);
+        if (other.Fixture.Tag is not Collider2D oc) return;
+        // Two bodies that are not dynamic never report; a switch of either's type brings the pair back here.
+        if (trigger.Fixture.Body.BodyType != BodyType.Dynamic && other.Fixture.Body.BodyType != BodyType.Dynamic) return;
         List<Collider2D.ChildProxy> proxies = c.proxies;
         for (int i = 0; i < proxies.Count; i++)
         {
             Collider2D.ChildProxy pt = proxies[i];
             if (!ReferenceEquals(pt.fixture, trigger.Fixture) || pt.child != trigger.ChildIndex || pt.near == null) continue;
             List<Collider2D.TriggerCandidate> near = pt.near;
-            var entry = new Collider2D.TriggerCandidate { fixture = other.Fixture, child = other.ChildIndex, proxyId = other.ProxyId };
+            var entry = new Collider2D.TriggerCandidate { fixture = other.Fixture, child = other.ChildIndex, proxyId = other.ProxyId, other = oc };
+            Watch(oc, c);
             for (int k = 0; k < near.Count; k++)
             {
                 if (near[k].proxyId != other.ProxyId) continue;
@@ -91,6 +99,14 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    private static void Watch(Collider2D other, Collider2D trigger)
+    {
+        List<Collider2D> ws = other.watchers ??= new List<Collider2D>(4);
+        for (int i = 0; i < ws.Count; i++)
+            if (ReferenceEquals(ws[i], trigger)) return;
+        ws.Add(trigger);
+    }
+
     private bool QueryTrigger(Fixture f)
     {
         if (!ReferenceEquals(f.Body, _triggerBody) && f.Body.Enabled && f.Tag is Collider2D) _near.Add(f);
@@ -101,43 +117,177 @@ internal sealed partial class PhysicsWorld
     /// Finds trigger overlaps where the step ended, with distance proxies built once per fixture
     /// (Aether's sensor contacts build new ones for every test). A pair reports while one of its
     /// bodies is dynamic, as solid contacts do; a body switched between types keeps its overlaps.
+    ///
+    /// A pair can begin or end only where one of its bodies moved or changed since the pass before,
+    /// or the broadphase met it anew; so a pass tests only the triggers marked since (their own
+    /// body or a candidate's moved or changed, a candidate came, a collider of theirs or near them
+    /// was built or removed), in list order, and an overlap keeps while a trigger of it went untested.
     /// </summary>
     private void TriggerPass()
     {
         _pass++;
-        IBroadPhase bp = world.ContactManager.BroadPhase;
-        for (int i = 0; i < _triggers.Count; i++)
+        bool every = plainPasses;
+        if (_reindex || every)
         {
-            Collider2D t = _triggers[i];
-            Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
-            if (!plainPasses && !AnyCandidates(proxies)) continue;
-            if (t.host == null) continue;
-            Body tb = t.host.body;
-            if (!tb.Enabled || tb.World == null) continue;
-            for (int j = 0; j < proxies.Length; j++)
+            _reindex = false;
+            for (int i = 0; i < _triggers.Count; i++) _triggers[i].triggerIndex = i;
+        }
+        every = NoteMovedBodies(every);
+        if (every)
+        {
+            for (int i = 0; i < _dirtyTriggers.Count; i++) _dirtyTriggers[i].triggerDirty = false;
+            _dirtyTriggers.Clear();
+            for (int i = 0; i < _triggers.Count; i++) TestTrigger(_triggers[i]);
+        }
+        else
+        {
+            // Nothing moved, changed or met anew: every overlap stays as it was.
+            if (_dirtyTriggers.Count == 0) return;
+            SortByTriggerIndex(_dirtyTriggers);
+            for (int i = 0; i < _dirtyTriggers.Count; i++)
             {
-                ref readonly Collider2D.ChildProxy pt = ref proxies[j];
-                if (!plainPasses)
-                {
-                    // No fat box meets this one's, so nothing meets its box either.
-                    if (pt.near != null && pt.near.Count == 0) continue;
-                    if (pt.near != null && FromCandidates(t, tb, pt, pt.near, bp)) continue;
-                }
-                tb.GetTransform(out AXf xt);
-                // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
-                pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
-                QueryProxy(t, tb, ref xt, pt, ref box);
+                Collider2D t = _dirtyTriggers[i];
+                t.triggerDirty = false;
+                if (Listed(t) && t.triggerPassed != _pass) TestTrigger(t);
             }
+            _dirtyTriggers.Clear();
         }
         _near.Clear();
         for (int i = 0; i < _overlapping.Count; i++)
         {
             Pair p = _overlapping[i];
-            if (p.stamp == _pass) continue;
+            if (p.stamp == _pass || Untested(p.a) || Untested(p.b)) continue;
             p.overlapping = false;
             QueueEnd(p, new RawEvent { pair = p, kind = EventKind.End, trigger = true, first = p.a });
             MarkIdle(p);
             _overlapping.RemoveAt(i--);
+        }
+    }
+
+    private readonly List<Collider2D> _dirtyTriggers = new(32);
+    private readonly List<BodyLink> _placed = new(16);
+    // The trigger list changed since the last pass: places are counted again.
+    private bool _reindex = true;
+
+    /// <summary>
+    /// A collider's fixtures are about to leave the world, or were just made: it and the triggers
+    /// that hold its proxies as candidates are tested at the next pass (fixtures made meet the
+    /// broadphase before it).
+    /// </summary>
+    private void CollidersChanged(Collider2D c)
+    {
+        _reindex = true;
+        MarkTrigger(c);
+        List<Collider2D>? ws = c.watchers;
+        if (ws != null)
+            for (int i = 0; i < ws.Count; i++) MarkTrigger(ws[i]);
+    }
+
+    /// <summary>A body moved by code: its triggers and those near it are tested at the next pass.</summary>
+    private void MovedByCode(Body b)
+    {
+        // A rigid body's move is seen by comparing its pose at the pass.
+        if (b.Tag is BodyLink l && l.rb == null) _placed.Add(l);
+    }
+
+    private bool Listed(Collider2D c) =>
+        (uint)c.triggerIndex < (uint)_triggers.Count && ReferenceEquals(_triggers[c.triggerIndex], c);
+
+    // A listed trigger this pass did not test: what it overlapped stays.
+    private bool Untested(Collider2D c) => c.triggerPassed != _pass && Listed(c);
+
+    private void MarkTrigger(Collider2D t)
+    {
+        if (t.triggerDirty) return;
+        t.triggerDirty = true;
+        _dirtyTriggers.Add(t);
+    }
+
+    /// <summary>
+    /// Marks the triggers of every body that moved or changed since the last pass, and those near it;
+    /// true when every trigger is to be tested instead: asked for, or more bodies moved than there
+    /// are triggers (marking would cost more than it saves).
+    /// </summary>
+    private bool NoteMovedBodies(bool every)
+    {
+        int moved = 0;
+        for (int i = 0; i < _bodyLinks.Count; i++)
+        {
+            BodyLink l = _bodyLinks[i];
+            Body b = l.body;
+            b.GetTransform(out AXf xf);
+            if (SamePose(ref xf, ref l.passPose) && b.Enabled == l.passEnabled && b.BodyType == l.passType) continue;
+            l.passPose = xf;
+            l.passEnabled = b.Enabled;
+            l.passType = b.BodyType;
+            if (every) continue;
+            if (++moved > _triggers.Count) every = true;
+            else MarkNear(l);
+        }
+        if (!every)
+            for (int i = 0; i < _placed.Count; i++) MarkNear(_placed[i]);
+        _placed.Clear();
+        return every;
+    }
+
+    private void MarkNear(BodyLink l)
+    {
+        List<Collider2D> cs = l.colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider2D c = cs[i];
+            if (Listed(c)) MarkTrigger(c);
+            List<Collider2D>? ws = c.watchers;
+            if (ws == null) continue;
+            for (int k = 0; k < ws.Count; k++)
+            {
+                Collider2D w = ws[k];
+                if (Listed(w)) MarkTrigger(w);
+                else
+                {
+                    // Gone from the list; it watches again if it comes back and meets this one.
+                    ws[k] = ws[^1];
+                    ws.RemoveAt(ws.Count - 1);
+                    k--;
+                }
+            }
+        }
+    }
+
+    private static void SortByTriggerIndex(List<Collider2D> ts)
+    {
+        // Insertion sort: a few triggers a step, and no comparer object.
+        for (int i = 1; i < ts.Count; i++)
+        {
+            Collider2D x = ts[i];
+            int j = i - 1;
+            while (j >= 0 && ts[j].triggerIndex > x.triggerIndex) { ts[j + 1] = ts[j]; j--; }
+            ts[j + 1] = x;
+        }
+    }
+
+    private void TestTrigger(Collider2D t)
+    {
+        t.triggerPassed = _pass;
+        Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
+        if (!plainPasses && !AnyCandidates(proxies)) return;
+        if (t.host == null) return;
+        Body tb = t.host.body;
+        if (!tb.Enabled || tb.World == null) return;
+        IBroadPhase bp = world.ContactManager.BroadPhase;
+        for (int j = 0; j < proxies.Length; j++)
+        {
+            ref readonly Collider2D.ChildProxy pt = ref proxies[j];
+            if (!plainPasses)
+            {
+                // No fat box meets this one's, so nothing meets its box either.
+                if (pt.near != null && pt.near.Count == 0) continue;
+                if (pt.near != null && FromCandidates(t, tb, pt, pt.near, bp)) continue;
+            }
+            tb.GetTransform(out AXf xt);
+            // From the body's pose: a trigger moved by code keeps its broadphase box where it was built.
+            pt.fixture.Shape.ComputeAABB(out AABB box, ref xt, pt.child);
+            QueryProxy(t, tb, ref xt, pt, ref box);
         }
     }
 
@@ -172,16 +322,20 @@ internal sealed partial class PhysicsWorld
             if (of.ProxyCount <= e.child || of.Proxies[e.child].ProxyId != e.proxyId)
             {
                 // Gone from the broadphase; it is reported again if it comes back.
-                Drop(near, ref k);
+                Drop(t, near, ref k);
                 continue;
             }
             Body ob = of.Body;
-            // A trigger that is not dynamic pairs only with dynamic bodies.
-            if (!dynamicTrigger && ob.BodyType != BodyType.Dynamic) continue;
+            // A trigger that is not dynamic pairs only with dynamic bodies; a switch of type reports the pair again.
+            if (!dynamicTrigger && ob.BodyType != BodyType.Dynamic)
+            {
+                Drop(t, near, ref k);
+                continue;
+            }
             if (!bp.TestOverlap(id, e.proxyId))
             {
                 // The fat boxes parted: the broadphase reports the pair again when they meet.
-                Drop(near, ref k);
+                Drop(t, near, ref k);
                 continue;
             }
             if (!posed)
@@ -240,11 +394,22 @@ internal sealed partial class PhysicsWorld
         BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
         BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
 
-    private static void Drop(List<Collider2D.TriggerCandidate> near, ref int k)
+    private static void Drop(Collider2D t, List<Collider2D.TriggerCandidate> near, ref int k)
     {
+        Collider2D other = near[k].other;
         near[k] = near[^1];
         near.RemoveAt(near.Count - 1);
         k--;
+        // The other stops telling this trigger of its moves once no candidate of the trigger is its.
+        Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
+        for (int j = 0; j < proxies.Length; j++)
+        {
+            List<Collider2D.TriggerCandidate>? list = proxies[j].near;
+            if (list == null) continue;
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i].other, other)) return;
+        }
+        other.watchers?.Remove(t);
     }
 
     /// <summary>Whether the fixture lies within the trigger margin of the trigger proxy.</summary>

@@ -31,6 +31,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider2D> _queue = new(64);
     private readonly List<Collider2D> _queueSwap = new(64);
     private readonly List<DistanceJoint2D> _joints = new(8);
+    // Set when a joint, its settings or a rigid body came or went: only then can a joint's bodies differ.
+    internal bool jointsChanged;
     private readonly ShapeBuilder _builder = new();
     private Body? _ground;
     private int _nextColliderId = 1;
@@ -41,8 +43,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
     public int positionIterations = 3;
     public bool queriesHitTriggers = true;
 
-    // Figures for the benchmark: time in the whole physics step and in Aether's own step.
+    // Figures for the benchmark: time in the whole physics step and in Aether's own step, and how
+    // many steps each was timed over (see PhysicsProfile.clock).
     internal long stepTicks, worldStepTicks;
+    internal long wholeSteps, partSteps;
+    private bool _timeParts;
 
     // Also for the benchmark, both inside the step: Aether placing bodies moved by code (its
     // broadphase update and contact search, Aether's work though we call it), and the game's
@@ -108,7 +113,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.link != null) return;
         Transform t = rb.transform;
-        ReadPose(t, out AVec pos, out float angle);
+        ReadPose(t, out AVec pos, out float angle, out Quaternion rot);
         // The link and body it had when last switched off are taken again; both start as new ones.
         BodyLink? spare = reuseSpares ? rb.spareLink : null;
         rb.spareLink = null;
@@ -123,8 +128,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
         link.physics = this;
         link.rb = rb;
         link.transform = t;
-        link.pos = link.bodyPos = pos;
-        link.angle = link.bodyAngle = angle;
+        link.TakePose(pos, angle, rot);
+        link.bodyPos = pos;
+        link.bodyAngle = angle;
         link.scale = t.lossyScale;
         link.body = AetherReuse.CreateBody(world, spare?.spareBody, pos, angle, Rigidbody2D.ToAether(rb.bodyType));
         link.spareBody = null;
@@ -134,6 +140,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.link = link;
         link.massDirty = true;
         massPending = true;
+        jointsChanged = true;
         AddLink(link);
         // Colliders below it that sat on other bodies now move with this one.
         Transform.CollectInChildren(t, false, _below);
@@ -147,11 +154,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         BodyLink? link = rb.link;
         if (link == null) return;
+        jointsChanged = true;
         rb.SaveMotion(link.body);
         rb.link = null;
         rb.hasMove = rb.hasTurn = false;
         foreach (Collider2D c in link.colliders)
         {
+            CollidersChanged(c);
+            // Out of the trigger list too, as when a collider leaves its body: a rebuild lists it again.
+            _triggers.Remove(c);
             c.RetireFixtures();
             c.host = null;
             // A collider still enabled falls back to a body further up, or to a static body of its own.
@@ -177,6 +188,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void LeaveHost(Collider2D c)
     {
+        CollidersChanged(c);
         if (c.host != null)
         {
             BodyLink h = c.host;
@@ -205,11 +217,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal void AddJoint(DistanceJoint2D j)
     {
         if (!_joints.Contains(j)) _joints.Add(j);
+        jointsChanged = true;
     }
 
     internal void RemoveJoint(DistanceJoint2D j)
     {
         _joints.Remove(j);
+        jointsChanged = true;
         j.RemoveFrom(world);
     }
 
@@ -273,16 +287,48 @@ internal sealed partial class PhysicsWorld : EngineSystem
             for (int i = 0; i < _links.Count; i++)
                 if (_links[i].massDirty) ApplyMass(_links[i]);
         }
-        for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+        if (jointsChanged || plainPasses)
+        {
+            jointsChanged = false;
+            for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+        }
     }
 
     private void CheckPose(BodyLink l)
     {
         int stamp = PoseStamp(l);
         if (!l.poseStale && stamp == l.poseStamp) return; // nothing moved its transforms
+        // A piece that rebuilds its pose each frame from a starting one mostly lands where it was.
+        if (!l.poseStale && !plainPasses && Unmoved(l, stamp))
+        {
+            Remember(l, stamp);
+            return;
+        }
         SyncPose(l);
-        l.poseStamp = stamp;
+        Remember(l, stamp);
         l.poseStale = false;
+    }
+
+    /// <summary>Its own transform holds what it held at the last stamp, under the same parents unchanged (the only chain in its stamp).</summary>
+    private static bool Unmoved(BodyLink l, int stamp)
+    {
+        Transform t = l.transform;
+        return l.remembered && l.parenting == Transform.parenting
+            && unchecked(stamp - t.version) == unchecked(l.poseStamp - l.ownVersion)
+            && t.Holds(l.localPos, l.localRot, l.localScale) && OnOwnTransform(l);
+    }
+
+    /// <summary>The stamp of a link whose body and transforms agree now.</summary>
+    private static void Remember(BodyLink l, int stamp)
+    {
+        Transform t = l.transform;
+        l.poseStamp = stamp;
+        l.ownVersion = t.version;
+        l.parenting = Transform.parenting;
+        l.localPos = t.localPosition;
+        l.localRot = t.localRotation;
+        l.localScale = t.localScale;
+        l.remembered = true;
     }
 
     private static void SortByIndex(List<BodyLink> links)
@@ -348,8 +394,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (c.ownLink == null)
             {
                 Transform t = c.transform;
-                ReadPose(t, out AVec pos, out float angle);
-                var own = new BodyLink { physics = this, owner = c, transform = t, pos = pos, angle = angle, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                ReadPose(t, out AVec pos, out float angle, out Quaternion rot);
+                var own = new BodyLink { physics = this, owner = c, transform = t, bodyPos = pos, bodyAngle = angle, scale = t.lossyScale };
+                own.TakePose(pos, angle, rot);
                 own.body = world.CreateBody(pos, angle, BodyType.Static);
                 // Out of Aether's time-of-impact pass for ordinary bodies, which costs time for every pair it sweeps; a bullet still sweeps against it.
                 own.body.IgnoreCCD = true;
@@ -364,6 +411,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.host = target;
         c.reportBody = target.rb;
         target.colliders.Add(c); // LeaveHost took it out of every list
+        CollidersChanged(c);
         target.poseStale = true;
         _stalePoses = true;
         if (c.isTrigger) _triggers.Add(c);
@@ -425,7 +473,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         int Chain(Transform t)
         {
             int v = t.version;
-            t.physicsWatcher = this;
+            // Stored only when new: a reference store costs a write barrier, and this runs every check.
+            if (!ReferenceEquals(t.physicsWatcher, this)) t.physicsWatcher = this;
             BodyLink? claimed = t.physicsLink;
             if (claimed == null || claimed.index < 0)
             {
@@ -436,7 +485,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             for (Transform? x = t.parent; x is not null; x = x.parent)
             {
                 v = unchecked(v + x.version);
-                x.physicsWatcher = this;
+                if (!ReferenceEquals(x.physicsWatcher, this)) x.physicsWatcher = this;
                 x.physicsWide = true;
             }
             return v;
@@ -445,10 +494,18 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void PushIfMoved(BodyLink link)
     {
-        ReadPose(link.transform, out AVec pos, out float angle);
-        if (pos.X == link.pos.X && pos.Y == link.pos.Y && angle == link.angle) return;
-        link.pos = link.bodyPos = pos;
-        link.angle = link.bodyAngle = angle;
+        Transform t = link.transform;
+        Vector3 p = t.position;
+        Quaternion rot = t.rotation;
+        var pos = new AVec(p.x, p.y);
+        bool samePos = pos.X == link.pos.X && pos.Y == link.pos.Y;
+        // A piece that rebuilds its pose each frame mostly lands on the rotation it had.
+        if (samePos && !plainPasses && SameBits(rot, link.rot)) return;
+        float angle = AngleOf(rot);
+        if (samePos && angle == link.angle) return;
+        link.TakePose(pos, angle, rot);
+        link.bodyPos = pos;
+        link.bodyAngle = angle;
         Place(link.body, pos, angle);
         if (link.body.BodyType != BodyType.Static) link.body.Awake = true;
     }
@@ -458,6 +515,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (link == null || world.IsLocked) return;
         SyncPose(link);
+        link.remembered = false; // agrees now, but not as of its stamp
     }
 
     private static void RelativePose(Collider2D c, BodyLink link, out AVec pos, out float angle)
@@ -477,6 +535,22 @@ internal sealed partial class PhysicsWorld : EngineSystem
         pos = new AVec(p.x, p.y);
         angle = AngleOf(t.rotation);
     }
+
+    private static void ReadPose(Transform t, out AVec pos, out float angle, out Quaternion rot)
+    {
+        Vector3 p = t.position;
+        pos = new AVec(p.x, p.y);
+        rot = t.rotation;
+        angle = AngleOf(rot);
+    }
+
+    // Bit for bit, so the angle worked out from it is too; NaN is never the same, as it never equals itself.
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w)
+        && !float.IsNaN(a.x + a.y + a.z + a.w);
 
     /// <summary>The turn about z, in radians, of a rotation (the direction its x axis points in the plane).</summary>
     internal static float AngleOf(Quaternion q) =>
@@ -502,24 +576,35 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     private void Step(float dt)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepClock clock = PhysicsProfile.clock;
+        bool whole = PhysicsProfile.TimesWhole(clock);
+        _timeParts = PhysicsProfile.TimesParts(clock);
+        long t0 = whole ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
         BeforeStep(dt);
         SolverIterations it = Iterations();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(dt, ref it);
-        worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_timeParts)
+        {
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt, ref it);
+            worldStepBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+            worldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+            partSteps++;
+        }
+        else world.Step(dt, ref it);
         AfterStep(dt);
         TriggerPass();
         if (_bulletCount > 0) SweepBullets();
         Deliver();
         if (PhysicsProfile.trace) TraceBodies();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        worldStepTicks += t2 - t1;
-        stepTicks += t3 - t0;
+        if (whole)
+        {
+            stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            wholeSteps++;
+        }
+        _timeParts = false;
     }
 
     private void TraceBodies()
@@ -536,6 +621,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     // The same step with a clock read between its parts, for the benches.
     private void ProfiledStep(float dt)
     {
+        _timeParts = true;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t = t0;
         world.Gravity = new AVec(gravity.x, gravity.y);
         Sync();
@@ -561,12 +647,16 @@ internal sealed partial class PhysicsWorld : EngineSystem
         PhysicsProfile.steps++;
         worldStepTicks += t2 - t1;
         stepTicks += t - t0;
+        wholeSteps++;
+        partSteps++;
+        _timeParts = false;
     }
 
     /// <summary>Moves a body by code; inside the step the time is Aether's (see placeTicks).</summary>
     private void Place(Body b, AVec pos, float angle)
     {
-        if (!_stepping || _handlerDepth > 0)
+        MovedByCode(b);
+        if (!_timeParts || !_stepping || _handlerDepth > 0)
         {
             b.SetTransform(pos, angle);
             return;
@@ -608,6 +698,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             l.startAngle = b.Rotation;
             l.startPos = b.Position;
             l.moving = false;
+            l.slept = !b.Awake;
             if (b.BodyType == BodyType.Static) continue;
             float gs = rb.gravityScale;
             if (gs != 1f && gs != 0f && b.BodyType == BodyType.Dynamic && b.Awake)
@@ -651,8 +742,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodyLinks.Count; i++)
         {
             BodyLink l = _bodyLinks[i];
-            Rigidbody2D rb = l.rb!;
             Body b = l.body;
+            // Aether moves no body that sleeps through a step, and code moving one wakes it.
+            if (l.slept && !b.Awake && !l.moving && !plainPasses) continue;
+            Rigidbody2D rb = l.rb!;
             if (!b.Enabled || b.BodyType == BodyType.Static) continue;
             if (l.moving)
             {
@@ -676,18 +769,37 @@ internal sealed partial class PhysicsWorld : EngineSystem
             float angle = b.Rotation;
             if (pos.X == l.bodyPos.X && pos.Y == l.bodyPos.Y && angle == l.bodyAngle) continue;
             Transform t = l.transform;
-            Vector3 old = t.position;
-            t.position = new Vector3(pos.X, pos.Y, old.z);
-            if (angle != l.bodyAngle) t.rotation = ZRotation(angle);
-            l.bodyPos = pos;
-            l.bodyAngle = angle;
-            // Remember what the transform reads now, so only code moving it pushes it back.
-            ReadPose(t, out l.pos, out l.angle);
-            l.poseStamp = PoseStamp(l);
-            // The link written has its stamp already; only a wide transform asks for more.
+            int version = t.version;
+            WriteBack(l, pos, angle);
+            // The link written has its stamp already; only a wide transform asks for more. With
+            // every collider on the body's own transform the stamp is that one chain, of which only
+            // this transform changed.
+            Remember(l, OnOwnTransform(l) && !plainPasses ? unchecked(l.poseStamp + t.version - version) : PoseStamp(l));
             wide |= t.physicsWide;
         }
         return wide;
+    }
+
+    /// <summary>The transform follows its body; what it reads after is remembered, so only code moving it pushes it back.</summary>
+    private void WriteBack(BodyLink l, AVec pos, float angle)
+    {
+        Transform t = l.transform;
+        bool turned = angle != l.bodyAngle;
+        t.PlacePlanar(pos.X, pos.Y, turned, turned ? ZRotation(angle) : default);
+        l.bodyPos = pos;
+        l.bodyAngle = angle;
+        l.remembered = false;
+        Vector3 p = t.position;
+        l.TakePose(new AVec(p.x, p.y), t.rotation);
+        if (plainPasses) _ = l.angle;
+    }
+
+    private static bool OnOwnTransform(BodyLink l)
+    {
+        List<Collider2D> cs = l.colliders;
+        for (int i = 0; i < cs.Count; i++)
+            if (!ReferenceEquals(cs[i].transform, l.transform)) return false;
+        return true;
     }
 
     internal override void EndFrame()

@@ -94,6 +94,11 @@ public class DropletTemplateTests
         host.Frame();
         Assert.False(glow.enabled);
         Assert.Equal((tint, start, width), (look.color, trail.startColor, trail.startWidth));
+
+        // The next launch's copy shows the same glow picture: the renderer keeps one, not one per launch.
+        GameObject again = EngineObject.Instantiate(template);
+        host.Frame();
+        Assert.Same(glow.sprite, again.transform.Find("Picture")!.Find("Glow")!.GetComponent<SpriteRenderer>()!.sprite);
         Assert.Empty(host.log.Of(LogLevel.Warning));
         GameStatics.Reset();
     }

@@ -26,6 +26,53 @@ public class TransformTests
         Near(Vector3.up, parent.transform.right);
     }
 
+    // The physics write-back places a transform in one change; it must land on the bits that
+    // setting position and then rotation gives, under any parents.
+    [Theory]
+    [InlineData(0, 1f, false)]
+    [InlineData(0, 1f, true)]
+    [InlineData(37, 1f, true)]
+    [InlineData(-123, 0.3f, true)]
+    [InlineData(200, 2.5f, false)]
+    public void Placing_in_the_plane_gives_what_setting_position_then_rotation_gives(float parentTurn, float parentScale, bool turn)
+    {
+        Transform Chain()
+        {
+            var top = new GameObject("top", null);
+            top.transform.position = new Vector3(3.3f, -1.7f, 2f);
+            top.transform.eulerAngles = new Vector3(0, 0, parentTurn);
+            top.transform.localScale = new Vector3(parentScale, parentScale, 1);
+            var mid = new GameObject("mid", null);
+            mid.transform.SetParent(top.transform, false);
+            mid.transform.localPosition = new Vector3(0.7f, 0.2f, -0.5f);
+            mid.transform.localEulerAngles = new Vector3(0, 0, parentTurn * 0.37f);
+            var leaf = new GameObject("leaf", null);
+            leaf.transform.SetParent(mid.transform, false);
+            leaf.transform.localPosition = new Vector3(1, 2, 0.25f);
+            return leaf.transform;
+        }
+        Transform set = Chain(), placed = Chain();
+        Quaternion q = Quaternion.Euler(0, 0, 71.3f);
+        set.position = new Vector3(5.1f, -2.9f, set.position.z);
+        if (turn) set.rotation = q;
+        int before = placed.version;
+        placed.PlacePlanar(5.1f, -2.9f, turn, q);
+
+        Assert.Equal(Bits(set.localPosition), Bits(placed.localPosition));
+        Assert.Equal(Bits(set.localRotation), Bits(placed.localRotation));
+        // The world values it keeps at once are those composed afresh.
+        Assert.Equal(Bits(set.position), Bits(placed.position));
+        Assert.Equal(Bits(set.rotation), Bits(placed.rotation));
+        Assert.Equal(Bits(set.lossyScale), Bits(placed.lossyScale));
+        Assert.Equal(before + 1, placed.version);
+        placed.PlacePlanar(5.1f, -2.9f, turn, q);
+        Assert.Equal(before + 1, placed.version); // the same place again is no change
+    }
+
+    private static (int, int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y), BitConverter.SingleToInt32Bits(v.z), 0);
+
+    private static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.x), BitConverter.SingleToInt32Bits(q.y), BitConverter.SingleToInt32Bits(q.z), BitConverter.SingleToInt32Bits(q.w));
+
     // World values are kept once composed; every change above a transform must reach it, read
     // after read, as if they were composed afresh each time.
     [Fact]

@@ -194,6 +194,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_joint_changed_while_its_other_body_is_away_takes_the_change_when_it_is_back()
+    {
+        using HeadlessHost host = Scene2D.Host();
+        GameObject hook = Scene2D.Box("hook", 0, 0, 0.2f, 0.2f, body: RigidbodyType2D.Kinematic);
+        GameObject bob = Scene2D.Ball("bob", 2, 0, 0.2f);
+        DistanceJoint2D joint = bob.AddComponent<DistanceJoint2D>();
+        joint.connectedBody = hook.GetComponent<Rigidbody2D>();
+        host.RunSeconds(0.5f);
+
+        hook.SetActive(false); // Aether drops the joint with the hook's body
+        joint.connectedAnchor = new Vector2(0, -1);
+        host.RunSeconds(0.2f);
+        hook.SetActive(true);
+        host.RunSeconds(1);
+        Assert.Equal(2f, (bob.GetComponent<Rigidbody2D>()!.position - new Vector2(0, -1)).magnitude, 1);
+    }
+
+    [Fact]
     public void Queries_find_colliders_at_a_point_and_along_a_ray()
     {
         using HeadlessHost host = Scene2D.Host();

@@ -218,6 +218,26 @@ public class ContactReportTests
         Assert.Equal(new[] { "area trigger+ ball", "area trigger- ball", "area trigger+ ball" }, log);
     }
 
+    [Fact]
+    public void A_trigger_that_loses_and_gets_a_body_is_listed_once_and_not_at_all_once_gone()
+    {
+        using HeadlessHost host = Scene2D.Host();
+        GameObject area = Scene2D.Box("area", 0, 0, 4, 4, trigger: true, body: RigidbodyType2D.Kinematic);
+        host.Frames(2);
+        for (int i = 0; i < 3; i++)
+        {
+            // Its collider falls back to a body of its own, then moves with a new rigid body.
+            EngineObject.Destroy(area.GetComponent<Rigidbody2D>()!);
+            host.Frames(2);
+            area.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            host.Frames(2);
+        }
+        Assert.Equal(1, PhysicsWorld.Get().triggerCount);
+        EngineObject.Destroy(area);
+        host.Frames(2);
+        Assert.Equal(0, PhysicsWorld.Get().triggerCount);
+    }
+
     [Theory]
     [InlineData(1f / 120f)]
     [InlineData(1f / 60f)]

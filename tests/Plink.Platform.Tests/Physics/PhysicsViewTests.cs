@@ -41,17 +41,33 @@ public class PhysicsViewTests
         Assert.Equal(ball.transform.position.x, contacts[0].point.x, 2);
     }
 
-    [Fact]
-    public void Statistics_count_physics_time_and_sequences_and_a_reading_gives_the_difference()
+    [Theory]
+    [InlineData(StepClock.Off)]
+    [InlineData(StepClock.Whole)]
+    [InlineData(StepClock.Parts)]
+    [InlineData(StepClock.Both)]
+    public void Statistics_count_what_the_clock_times_and_sequences_and_a_reading_gives_the_difference(StepClock clock)
     {
         using HeadlessHost host = Scene2D.Host();
         Scene2D.Ball("ball", 0, 5);
         EngineStatistics start = host.engine.statistics;
-        host.Frames(30);
+        PhysicsProfile.clock = clock;
+        try
+        {
+            host.Frames(30);
+        }
+        finally
+        {
+            PhysicsProfile.clock = StepClock.Off;
+        }
         EngineStatistics over = host.engine.statistics.Since(start);
 
-        Assert.True(over.physicsStepTicks > 0);
-        Assert.InRange(over.aetherStepTicks, 1, over.physicsStepTicks);
+        bool whole = clock is StepClock.Whole or StepClock.Both, parts = clock is StepClock.Parts or StepClock.Both;
+        Assert.Equal(whole ? 60 : 0, over.wholeSteps);
+        Assert.Equal(parts ? 60 : 0, over.partSteps);
+        Assert.Equal(whole, over.physicsStepTicks > 0);
+        Assert.Equal(parts, over.aetherStepTicks > 0);
+        if (clock == StepClock.Both) Assert.InRange(over.aetherStepTicks, 1, over.physicsStepTicks);
         Assert.Equal(2, over.fixedStepsLastFrame); // 1/60 s frames, 1/120 s steps
         Assert.Equal(0, over.runningSequences);
     }
