@@ -12,9 +12,12 @@ namespace Plink.Desktop.Bench;
 /// One measured frame: CPU time of the update (the whole frame on the headless host), of the
 /// drawing and of Present (the window only), managed bytes, ticks in the physics step and in
 /// Aether's own step, and the bytes of that step; then the update and drawing in the thread's own
-/// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine.
+/// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine; in the
+/// window also Present in that time, what the draw walked and drew, and how often the game thread
+/// lost its core to another while it ran (<see cref="ThreadClock.Preemptions"/>).
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0)
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0,
+    double presentThreadMs = 0, Rendering.DrawWork work = default, int preempted = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
     public double cpuMs => ms + drawMs;
@@ -43,7 +46,12 @@ internal abstract class FrameRunner
 
     public abstract FrameSample Frame(float dt);
 
-    public sealed class Headless(HeadlessHost host) : FrameRunner
+    /// <summary>
+    /// The headless host's frames. The thread's CPU clock is a system call of about a microsecond on
+    /// this kind of machine, and two a frame were a fifth of a settled solved attempt's time, so it
+    /// is read only for the benches that report it.
+    /// </summary>
+    public sealed class Headless(HeadlessHost host, bool threadClock) : FrameRunner
     {
         public override InputState input => host.input;
 
@@ -51,11 +59,11 @@ internal abstract class FrameRunner
         {
             EngineStatistics s0 = host.engine.statistics;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            double c0 = ThreadClock.NowMs();
+            double c0 = threadClock ? ThreadClock.NowMs() : 0;
             long t0 = Stopwatch.GetTimestamp();
             host.engine.RunFrame(dt);
             long t1 = Stopwatch.GetTimestamp();
-            double c1 = ThreadClock.NowMs();
+            double c1 = threadClock ? ThreadClock.NowMs() : 0;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
             return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks, wholeSteps: d.wholeSteps, partSteps: d.partSteps);
@@ -72,7 +80,8 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps,
+                f.presentThreadMs, f.work, f.preempted);
         }
     }
 }
@@ -147,8 +156,12 @@ internal sealed class LevelPlay : IDisposable
         return new JsonSceneSource(root);
     }
 
-    /// <summary>Boots into the level on the headless host and waits for its launcher to be armed; null and the reason when it cannot.</summary>
-    public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f)
+    /// <summary>
+    /// Boots into the level on the headless host and waits for its launcher to be armed; null and the
+    /// reason when it cannot. <paramref name="threadClock"/>: whether frames also read the thread's
+    /// CPU time (<see cref="FrameSample.threadMs"/>; 0 otherwise).
+    /// </summary>
+    public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f, bool threadClock = true)
     {
         HeadlessGame game = HeadlessGame.Boot(source, level, failOnException: false);
         HeadlessHost host = game.host;
@@ -165,7 +178,7 @@ internal sealed class LevelPlay : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-        return Armed(new FrameRunner.Headless(host), Close, level, dt, out problem);
+        return Armed(new FrameRunner.Headless(host, threadClock), Close, level, dt, out problem);
     }
 
     /// <summary>The level already booted in the window (<c>--scene N</c>), once its launcher is armed; null and the reason when it is not.</summary>
