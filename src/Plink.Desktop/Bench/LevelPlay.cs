@@ -12,9 +12,12 @@ namespace Plink.Desktop.Bench;
 /// One measured frame: CPU time of the update (the whole frame on the headless host), of the
 /// drawing and of Present (the window only), managed bytes, ticks in the physics step and in
 /// Aether's own step, and the bytes of that step; then the update and drawing in the thread's own
-/// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine.
+/// CPU time (<see cref="ThreadClock"/>), which leaves out waits for a core on a busy machine; in the
+/// window also Present in that time, what the draw walked and drew, and how often the game thread
+/// lost its core to another while it ran (<see cref="ThreadClock.Preemptions"/>).
 /// </summary>
-internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0)
+internal readonly record struct FrameSample(double ms, long bytes, long physicsTicks, long aetherTicks, long aetherBytes, double drawMs = 0, double presentMs = 0, double threadMs = 0, long placeTicks = 0, long handlerTicks = 0, long wholeSteps = 0, long partSteps = 0,
+    double presentThreadMs = 0, Rendering.DrawWork work = default, int preempted = 0)
 {
     /// <summary>Update and drawing: the game's own CPU time in the frame.</summary>
     public double cpuMs => ms + drawMs;
@@ -72,7 +75,8 @@ internal abstract class FrameRunner
             EngineStatistics s0 = Engine.Current!.statistics;
             WindowFrame f = script.Frame();
             EngineStatistics d = Engine.Current!.statistics.Since(s0);
-            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps);
+            return new FrameSample(f.updateMs, f.bytes, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, f.drawMs, f.presentMs, f.updateThreadMs + f.drawThreadMs, d.placeTicks, d.handlerTicks, d.wholeSteps, d.partSteps,
+                f.presentThreadMs, f.work, f.preempted);
         }
     }
 }

@@ -27,10 +27,12 @@ internal static class WindowParts
         return false;
     }
 
-    /// <summary>Runs the part in a child process; true when it met its standard.</summary>
-    public static bool RunInChild(string name, TextWriter output)
+    /// <summary>Runs the part in a child process, with <paramref name="environment"/> added to its own; true when it met its standard.</summary>
+    public static bool RunInChild(string name, TextWriter output, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo { FileName = Environment.ProcessPath!, UseShellExecute = false, RedirectStandardOutput = true };
+        if (environment != null)
+            foreach ((string key, string value) in environment) start.Environment[key] = value;
         // Run as "dotnet plink.dll": the child needs the program's path too.
         string? entry = Assembly.GetEntryAssembly()?.Location;
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && !string.IsNullOrEmpty(entry)) start.ArgumentList.Add(entry);

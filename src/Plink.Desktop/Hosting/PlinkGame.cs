@@ -29,6 +29,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private CanvasRenderer? _canvases;
     private WorldRenderer? _world;
     private DrawContext? _context;
+    private readonly DrawCounts _counts = new();
     private CursorApplier? _cursor;
     private readonly AudioHost _audio = new();
     private readonly FrameMeasurement? _measurement;
@@ -120,7 +121,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _text = TextRenderer.TryCreate();
         _world = new WorldRenderer(GraphicsDevice);
         _cursor = new CursorApplier(this, _textures);
-        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text };
+        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures, text = _text, counts = _counts };
         if (!_options.worldOnly) AddPass(_canvases = new CanvasRenderer(GraphicsDevice));
         _physicsView = new PhysicsDebugView(GraphicsDevice) { visible = _options.physicsDebug };
         AddPass(_physicsView);
@@ -216,6 +217,8 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
     private bool _scriptStarted, _scriptFrameOpen;
     private long _frameT0, _frameUpdated, _frameDrawn, _frameBytes0;
     private double _threadT0, _threadUpdated, _threadDrawn; // the game thread's own CPU time (ThreadClock)
+    private DrawWork _work;
+    private long _preempted0;
 
     /// <summary>Waits for the script to ask for a frame; false when it is over and the window closes.</summary>
     private bool NextScriptFrame(WindowScript script)
@@ -231,17 +234,20 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         _frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
         _frameT0 = _frameUpdated = _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         _threadT0 = _threadUpdated = _threadDrawn = ThreadClock.NowMs();
+        _work = default;
+        _preempted0 = ThreadClock.Preemptions();
         return true;
     }
 
     private void AnswerScript(WindowScript script)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double threadNow = ThreadClock.NowMs();
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameBytes0;
         _scriptFrameOpen = false;
         script.Answer(new WindowFrame((_frameUpdated - _frameT0) * ms, (_frameDrawn - _frameUpdated) * ms, (now - _frameDrawn) * ms, bytes,
-            _threadUpdated - _threadT0, _threadDrawn - _threadUpdated));
+            _threadUpdated - _threadT0, _threadDrawn - _threadUpdated, threadNow - _threadDrawn, _work, (int)(ThreadClock.Preemptions() - _preempted0)));
     }
 
     /// <summary>Present, timed apart for a script's frame.</summary>
@@ -254,6 +260,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         }
         _frameDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         _threadDrawn = ThreadClock.NowMs();
+        _work = _counts.Read(GraphicsDevice.Metrics);
         base.EndDraw();
         AnswerScript(script);
     }
@@ -370,6 +377,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         Point bb = BackBuffer;
         if (bb.X <= 0 || bb.Y <= 0) return;
         _screenshot?.BeginDraw(GraphicsDevice, bb);
+        _counts.Clear();
         // A script's picture of this frame (a bench run), taken as a screenshot is.
         ScreenshotCapture? scripted = null;
         if (_options.script is { pictureOfNextFrame: string picture } asking)
@@ -421,7 +429,7 @@ internal sealed class PlinkGame : Microsoft.Xna.Framework.Game
         // A batch left open by the failure would refuse every later Begin.
         _batch!.Dispose();
         _batch = new SpriteBatch(GraphicsDevice);
-        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures!, text = _text };
+        _context = new DrawContext { device = GraphicsDevice, batch = _batch, textures = _textures!, text = _text, counts = _counts };
     }
 
     protected override void UnloadContent()

@@ -31,6 +31,30 @@ internal static class ThreadClock
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    private const int RusageThread = 1; // RUSAGE_THREAD
+
+    // struct rusage on 64-bit Linux: two timevals, then fourteen longs.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Usage
+    {
+        public long userSeconds, userMicros, systemSeconds, systemMicros;
+        public long maxrss, ixrss, idrss, isrss, minflt, majflt, nswap, inblock, oublock, msgsnd, msgrcv, nsignals, nvcsw, nivcsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, out Usage usage);
+
+    /// <summary>
+    /// How many times the system took the core from this thread while it could still run (another
+    /// program's turn); -1 where it cannot be told. A frame with such a switch shared its core, and
+    /// its caches, with someone else.
+    /// </summary>
+    public static long Preemptions()
+    {
+        if (!isThreadTime) return -1;
+        return GetRusage(RusageThread, out Usage u) == 0 ? u.nivcsw : -1;
+    }
+
     /// <summary>Milliseconds on the clock; only differences mean anything.</summary>
     public static double NowMs()
     {

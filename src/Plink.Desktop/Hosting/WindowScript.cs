@@ -4,9 +4,12 @@ namespace Plink.Desktop.Hosting;
 
 /// <summary>
 /// One frame of the window as a script measured it: update, draw (CPU side) and Present, and the
-/// managed bytes of all three; then update and draw in the game thread's own CPU time.
+/// managed bytes of all three; then update, draw and Present in the game thread's own CPU time,
+/// what the draw walked and drew, and how often the system gave the game thread's core to another
+/// thread meanwhile (see <see cref="ThreadClock.Preemptions"/>).
 /// </summary>
-internal readonly record struct WindowFrame(double updateMs, double drawMs, double presentMs, long bytes, double updateThreadMs = 0, double drawThreadMs = 0);
+internal readonly record struct WindowFrame(double updateMs, double drawMs, double presentMs, long bytes, double updateThreadMs = 0, double drawThreadMs = 0,
+    double presentThreadMs = 0, Rendering.DrawWork work = default, int preempted = 0);
 
 /// <summary>
 /// A benchmark's player for the real window. Its body runs on a thread of its own and asks for

@@ -284,8 +284,19 @@ internal sealed class CanvasView : IWidgetView
     private bool _spaceFlat;
     private XVector2 _o, _ex, _ey;
 
+    private int _tests;
+
+    /// <summary>How many boxes were asked about since the last call.</summary>
+    public int TakeTests()
+    {
+        int n = _tests;
+        _tests = 0;
+        return n;
+    }
+
     public bool Misses(Transform space, Rect box)
     {
+        _tests++;
         if (!_flat || _root == null) return false;
         if (!ReferenceEquals(space, _space)) Map(space);
         if (!_spaceFlat) return false;

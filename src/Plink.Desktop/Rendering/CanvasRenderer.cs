@@ -85,6 +85,8 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         _view.Begin(canvas, cam, clip);
         canvas.GetGraphicsInDrawOrder(_graphics, _view);
         _view.End();
+        ctx.counts.widgets += _graphics.Count;
+        ctx.counts.runTests += _view.TakeTests();
         for (int i = 0; i < _graphics.Count; i++)
         {
             switch (_graphics[i])
@@ -133,6 +135,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         var uv = new UvMap(texel, XVector2.One - texel);
 
         EndText(ctx);
+        ctx.counts.widgetsDrawn++;
         _mesh.Use(ctx.device, tex);
 
         for (int i = 1; i < n - 1; i++) Triangle(ctx, box, uv, poly[0], poly[i], poly[i + 1], colour);
@@ -248,6 +251,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         if (!layout.Matches(laidOut, fontName, text.fontSize, wrapWidth, spacing))
         {
             _measure.font = ctx.text.FontFor(text.font, text.fontSize, laidOut);
+            ctx.counts.layouts++;
             layout.Build(laidOut, fontName, text.fontSize, wrapWidth, spacing, _measure);
         }
 
@@ -273,6 +277,7 @@ internal sealed class CanvasRenderer : IDrawPass, IDisposable
         XVector2 topLeft = box.At(0f, 1f);
 
         _mesh.Flush(ctx.device);
+        ctx.counts.widgetsDrawn++;
         BeginText(ctx);
         for (int i = 0; i < layout.lines.Count; i++)
         {

@@ -14,6 +14,9 @@ internal sealed class DrawContext
     /// <summary>Null when the fonts could not be loaded; passes then leave text out.</summary>
     public TextRenderer? text { get; init; }
 
+    /// <summary>What this frame walked and drew so far; kept by the host across frames and remade contexts.</summary>
+    public DrawCounts counts { get; init; } = new();
+
     /// <summary>The main camera of this frame, or null.</summary>
     public Camera? camera { get; set; }
 

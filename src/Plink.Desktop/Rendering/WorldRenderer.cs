@@ -73,6 +73,7 @@ internal sealed class WorldRenderer : IDisposable
         DrawList.GetSprites(_sprites);
         DrawList.GetTrails(_trails);
         DrawList.GetParticles(_particles);
+        ctx.counts.sprites += _sprites.Count;
         SortByOrder(_trails, static t => t.sortingOrder);
         SortByOrder(_particles, static p => p.sortingOrder);
 
@@ -83,7 +84,7 @@ internal sealed class WorldRenderer : IDisposable
             int to = ti < _trails.Count ? _trails[ti].sortingOrder : int.MaxValue;
             int po = pi < _particles.Count ? _particles[pi].sortingOrder : int.MaxValue;
             if (si < _sprites.Count && so <= to && so <= po)
-                DrawSprite(batch, ctx.textures, _sprites[si++], toScreen, ppu, camTurn, view);
+                DrawSprite(batch, ctx, _sprites[si++], toScreen, ppu, camTurn, view);
             else if (ti < _trails.Count && to <= po)
             {
                 TrailRenderer trail = _trails[ti++];
@@ -137,10 +138,10 @@ internal sealed class WorldRenderer : IDisposable
         return maxX + reach >= view.Left && minX - reach <= view.Right && maxY + reach >= view.Top && minY - reach <= view.Bottom;
     }
 
-    private static void DrawSprite(SpriteBatch batch, TextureCache textures, SpriteRenderer r, Matrix toScreen, float ppu, float camTurn, Rectangle view)
+    private static void DrawSprite(SpriteBatch batch, DrawContext ctx, SpriteRenderer r, Matrix toScreen, float ppu, float camTurn, Rectangle view)
     {
         Sprite sprite = r.sprite!;
-        Texture2D? tex = textures.Get(sprite);
+        Texture2D? tex = ctx.textures.Get(sprite);
         if (tex == null) return;
         Transform t = r.transform;
         Plink.Platform.Vector3 scale = t.lossyScale;
@@ -159,6 +160,7 @@ internal sealed class WorldRenderer : IDisposable
         // Wholly outside the view: however it turns about its pivot, it stays within this reach.
         float reach = cw * pixelScale.X + ch * pixelScale.Y;
         if (at.X + reach < view.Left || at.X - reach > view.Right || at.Y + reach < view.Top || at.Y - reach > view.Bottom) return;
+        ctx.counts.spritesDrawn++;
         float turn = -(t.eulerAngles.z * MathF.PI / 180f - camTurn);
         var effects = (fx ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (fy ? SpriteEffects.FlipVertically : SpriteEffects.None);
         batch.Draw(tex, at, null, Premultiplied(r.color), turn, origin, pixelScale, effects, 0f);

@@ -39,8 +39,8 @@ internal sealed partial class PhysicsWorld
             Body body = l.body;
             AVec c0 = l.startCentre, c1 = body.WorldCenter;
             if (c0.X == c1.X && c0.Y == c1.Y && l.startAngle == body.Rotation) continue;
+            if (!plainPasses && NothingNear(l, c0, c1)) continue;
             body.GetTransform(out AXf xfEnd);
-            if (!plainPasses && NothingNear(l, c0, ref xfEnd)) continue;
             var sweepA = new nkast.Aether.Physics2D.Common.Sweep
             {
                 LocalCenter = body.LocalCenter, C0 = c0, C = c1, A0 = l.startAngle, A = body.Rotation, Alpha0 = 0f,
@@ -98,11 +98,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>
     /// True when no trigger fixture's fat box can meet the bullet's swept box, so the sweep would
     /// find nothing: no trigger holds the bullet's proxies as candidates, and one proxy's fat box
-    /// holds a box sure to hold the swept box (made without the start pose's turn: each circle
-    /// lies within its distance from the centre of mass, plus its radius, of where that centre
-    /// started). Other shapes, and anything near, take the whole sweep.
+    /// holds a box sure to hold the whole sweep (see SweptBox). Anything near takes the whole sweep.
     /// </summary>
-    private bool NothingNear(BodyLink l, AVec c0, ref AXf xfEnd)
+    private bool NothingNear(BodyLink l, AVec c0, AVec c1)
     {
         Body body = l.body;
         AVec lc = body.LocalCenter;
@@ -117,14 +115,7 @@ internal sealed partial class PhysicsWorld
             Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
             for (int j = 0; j < proxies.Length; j++)
             {
-                if (proxies[j].fixture.Shape is not CircleShape circle) return false;
-                float dx = circle.Position.X - lc.X, dy = circle.Position.Y - lc.Y;
-                float reach = MathF.Sqrt(dx * dx + dy * dy) + circle.Radius;
-                // Far above the rounding of the pose and the box.
-                reach += 1e-4f + 1e-6f * (MathF.Abs(c0.X) + MathF.Abs(c0.Y) + reach);
-                var box = new AABB(new AVec(c0.X - reach, c0.Y - reach), new AVec(c0.X + reach, c0.Y + reach));
-                circle.ComputeAABB(out AABB end, ref xfEnd, proxies[j].child);
-                box.Combine(ref end);
+                if (!SweptBox(proxies[j].fixture.Shape, lc, c0, c1, out AABB box)) return false;
                 if (!any) { sure = box; any = true; }
                 else sure.Combine(ref box);
             }
@@ -147,6 +138,41 @@ internal sealed partial class PhysicsWorld
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A box sure to hold a circle or polygon of the bullet (its skin included) at every moment of
+    /// the step's sweep, its turn included: every point of it stays as far from the centre of mass
+    /// as it is, and that centre moves along a line from c0 to c1. False for other shapes.
+    /// </summary>
+    private static bool SweptBox(Shape shape, AVec lc, AVec c0, AVec c1, out AABB box)
+    {
+        float reach;
+        if (shape is CircleShape circle)
+        {
+            float dx = circle.Position.X - lc.X, dy = circle.Position.Y - lc.Y;
+            reach = MathF.Sqrt(dx * dx + dy * dy) + circle.Radius;
+        }
+        else if (shape is PolygonShape polygon)
+        {
+            nkast.Aether.Physics2D.Common.Vertices vs = polygon.Vertices;
+            float far = 0f;
+            for (int i = 0; i < vs.Count; i++)
+            {
+                float dx = vs[i].X - lc.X, dy = vs[i].Y - lc.Y;
+                far = MathF.Max(far, dx * dx + dy * dy);
+            }
+            reach = MathF.Sqrt(far) + polygon.Radius;
+        }
+        else
+        {
+            box = default;
+            return false;
+        }
+        // Far above the rounding of the poses along the sweep and of the boxes.
+        reach += 1e-4f + 1e-6f * (MathF.Abs(c0.X) + MathF.Abs(c0.Y) + MathF.Abs(c1.X) + MathF.Abs(c1.Y) + reach);
+        box = new AABB(new AVec(MathF.Min(c0.X, c1.X) - reach, MathF.Min(c0.Y, c1.Y) - reach), new AVec(MathF.Max(c0.X, c1.X) + reach, MathF.Max(c0.Y, c1.Y) + reach));
+        return !float.IsNaN(reach);
     }
 
     // A trigger in the world, on an enabled body other than the bullet's, holds one of its proxies as a candidate.
@@ -253,6 +279,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>The transform follows a body moved after the step.</summary>
     private void FollowBody(BodyLink l) => WriteBack(l, l.body.Position, l.body.Rotation);
 
+    // Shapes whose skins are this far apart are farther apart than the time of impact counts as touching
+    // (its target is at most the two skins' radii, and its tolerance a quarter of Aether's slop), and than the trigger margin.
+    private const float SweepGap = 0.01f;
+
     /// <summary>When, from 0 to 1 of the step, the bullet reached the trigger it crossed unseen; -1 when it did not cross it.</summary>
     private float Crossed(Collider2D bullet, ref nkast.Aether.Physics2D.Common.Sweep sweepA, ref AXf xfEnd, Fixture trigger)
     {
@@ -268,10 +298,19 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < bullet.proxies.Count; i++)
         {
             Collider2D.ChildProxy pa = bullet.proxies[i];
+            AABB reach = default;
+            bool swept = !plainPasses && SweptBox(pa.fixture.Shape, sweepA.LocalCenter, sweepA.C0, sweepA.C, out reach);
             for (int j = 0; j < triggerCollider.proxies.Count; j++)
             {
                 Collider2D.ChildProxy pt = triggerCollider.proxies[j];
                 if (!ReferenceEquals(pt.fixture, trigger)) continue;
+                if (swept)
+                {
+                    // Apart by more than the sweep's touching distance at every moment: neither test below could find it.
+                    pt.fixture.Shape.ComputeAABB(out AABB tbox, ref xt, pt.child);
+                    if (reach.LowerBound.X - tbox.UpperBound.X > SweepGap || tbox.LowerBound.X - reach.UpperBound.X > SweepGap ||
+                        reach.LowerBound.Y - tbox.UpperBound.Y > SweepGap || tbox.LowerBound.Y - reach.UpperBound.Y > SweepGap) continue;
+                }
                 // Still inside at the end: Aether reports that one itself in the next step.
                 if (DistanceBetween(pa.proxy, ref xfEnd, pt.proxy, ref xt) <= TriggerMargin) return -1f;
                 _toi.ProxyA = pa.proxy;

@@ -147,7 +147,9 @@ public class LeafDirtTests
             kept.AddComponent<Dirt>()._parent = l.judge;
         });
         l.host.Frame(Dt);
-        var warm = new GameObject("Warm"); // the engine's own first switch-off
+        // The engine's own first switch-off of a dirt, as any earlier attempt of the level has made.
+        var warm = new GameObject("Warm");
+        warm.AddComponent<Dirt>()._parent = l.judge;
         warm.SetActive(false);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

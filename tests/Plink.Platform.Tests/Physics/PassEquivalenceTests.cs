@@ -187,12 +187,15 @@ public class PassEquivalenceTests
 
     /// <summary>
     /// A bullet across thin triggers that no step ends inside: one alone, then two in the same place,
-    /// crossed at the same time (the first in the query's order is the one reported).
+    /// crossed at the same time (the first in the query's order is the one reported), then one only
+    /// its edge passes through.
     /// </summary>
     private static void Bullets(List<string> log)
     {
         foreach ((string name, float x) in new[] { ("thin", -11f), ("twinA", -8.5f), ("twinB", -8.5f) })
             Scene2D.Listen(Scene2D.Box(name, x, 8, 0.05f, 2, trigger: true), log);
+        // Beside the path: only the bullet's edge passes through its end.
+        Scene2D.Listen(Scene2D.Box("graze", -6.1f, 8.6f, 0.05f, 0.9f, trigger: true), log);
         GameObject bullet = Scene2D.Ball("bullet", -14.375f, 8.1f, 0.1f, gravityScale: 0, bullet: true);
         bullet.GetComponent<Rigidbody2D>()!.velocity = new Vector2(90, 0);
         Scene2D.Listen(bullet, log);
