@@ -57,7 +57,8 @@ internal sealed class LevelBench : IBenchScenario
 
     private static AttemptFigures? Solve(JsonSceneSource source, int level, LevelSolution solution, TextWriter output, int physicsClock)
     {
-        using LevelPlay? play = LevelPlay.Boot(source, level, out string? problem);
+        // Its figures are wall-clock ones, so its frames do not read the thread's CPU clock.
+        using LevelPlay? play = LevelPlay.Boot(source, level, out string? problem, threadClock: false);
         if (play == null)
         {
             output.WriteLine($"level {level}: skipped, {problem}");

@@ -46,7 +46,12 @@ internal abstract class FrameRunner
 
     public abstract FrameSample Frame(float dt);
 
-    public sealed class Headless(HeadlessHost host) : FrameRunner
+    /// <summary>
+    /// The headless host's frames. The thread's CPU clock is a system call of about a microsecond on
+    /// this kind of machine, and two a frame were a fifth of a settled solved attempt's time, so it
+    /// is read only for the benches that report it.
+    /// </summary>
+    public sealed class Headless(HeadlessHost host, bool threadClock) : FrameRunner
     {
         public override InputState input => host.input;
 
@@ -54,11 +59,11 @@ internal abstract class FrameRunner
         {
             EngineStatistics s0 = host.engine.statistics;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            double c0 = ThreadClock.NowMs();
+            double c0 = threadClock ? ThreadClock.NowMs() : 0;
             long t0 = Stopwatch.GetTimestamp();
             host.engine.RunFrame(dt);
             long t1 = Stopwatch.GetTimestamp();
-            double c1 = ThreadClock.NowMs();
+            double c1 = threadClock ? ThreadClock.NowMs() : 0;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             EngineStatistics d = host.engine.statistics.Since(s0);
             return new FrameSample((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, d.physicsStepTicks, d.aetherStepTicks, d.aetherStepBytes, threadMs: c1 - c0, placeTicks: d.placeTicks, handlerTicks: d.handlerTicks, wholeSteps: d.wholeSteps, partSteps: d.partSteps);
@@ -151,8 +156,12 @@ internal sealed class LevelPlay : IDisposable
         return new JsonSceneSource(root);
     }
 
-    /// <summary>Boots into the level on the headless host and waits for its launcher to be armed; null and the reason when it cannot.</summary>
-    public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f)
+    /// <summary>
+    /// Boots into the level on the headless host and waits for its launcher to be armed; null and the
+    /// reason when it cannot. <paramref name="threadClock"/>: whether frames also read the thread's
+    /// CPU time (<see cref="FrameSample.threadMs"/>; 0 otherwise).
+    /// </summary>
+    public static LevelPlay? Boot(JsonSceneSource source, int level, out string? problem, float dt = 1f / 60f, bool threadClock = true)
     {
         HeadlessGame game = HeadlessGame.Boot(source, level, failOnException: false);
         HeadlessHost host = game.host;
@@ -169,7 +178,7 @@ internal sealed class LevelPlay : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-        return Armed(new FrameRunner.Headless(host), Close, level, dt, out problem);
+        return Armed(new FrameRunner.Headless(host, threadClock), Close, level, dt, out problem);
     }
 
     /// <summary>The level already booted in the window (<c>--scene N</c>), once its launcher is armed; null and the reason when it is not.</summary>
