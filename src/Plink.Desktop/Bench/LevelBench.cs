@@ -77,9 +77,19 @@ internal sealed class LevelBench : IBenchScenario
     {
         var ms = new List<double>(a.frames.Count);
         long bytes = 0, aetherBytes = 0, whole = 0, aether = 0, place = 0, handlers = 0, wholeSteps = 0, partSteps = 0;
+        // Aether's bytes are read with its time, in the frames that time the parts: over the two
+        // attempts every frame once, over one attempt half of them; per frame of those.
+        long partFrames = 0;
         foreach (AttemptFigures x in turned == null ? [a] : new[] { a, turned })
-            foreach (FrameSample f in x.frames)
+            for (int i = 0; i < x.frames.Count; i++)
             {
+                FrameSample f = x.frames[i];
+                bool counts = i > 0 && !(x.passed && i == x.frames.Count - 1);
+                if (counts && f.partSteps > 0)
+                {
+                    aetherBytes += f.aetherBytes;
+                    partFrames++;
+                }
                 whole += f.physicsTicks;
                 aether += f.aetherTicks;
                 place += f.placeTicks;
@@ -93,11 +103,7 @@ internal sealed class LevelBench : IBenchScenario
             ms.Add(f.ms);
             // The launch frame makes the droplet; the frame the level is left begins the next scene.
             bool last = a.passed && i == a.frames.Count - 1;
-            if (i > 0 && !last)
-            {
-                bytes += f.bytes;
-                aetherBytes += f.aetherBytes;
-            }
+            if (i > 0 && !last) bytes += f.bytes;
         }
         int counted = Math.Max(1, a.frames.Count - 1 - (a.passed ? 1 : 0));
         double perFrame = bytes / (double)counted;
@@ -110,7 +116,7 @@ internal sealed class LevelBench : IBenchScenario
         double speed = a.gameSeconds / Math.Max(1e-9, a.wallSeconds);
         double p99 = LevelPlay.Percentile(ms, 0.99);
         output.WriteLine(FormattableString.Invariant(
-            $"level {level} {kind}: {a.frames.Count} frames ({a.gameSeconds:0.0} s of play, {a.End}), frame p50 {LevelPlay.Percentile(ms, 0.5):0.000} ms, p99 {p99:0.000} ms, {perFrame:0.##} bytes/frame after the launch frame ({aetherBytes / (double)counted:0.##} inside Aether's step), physics {ratio:0.00}x Aether's step (with Aether placing bodies moved by code; report handlers, {handlerShare:0.0} % of the step, left out; the adapter {adapterUs:0.000} us a step; the whole step is {wholeMean / Math.Max(1e-9, aetherMean):0.00}x Aether's step alone; {(turned == null ? "frames timed whole or in parts in turn" : "every frame timed whole and in parts, in two attempts")}), {speed:0}x real time"));
+            $"level {level} {kind}: {a.frames.Count} frames ({a.gameSeconds:0.0} s of play, {a.End}), frame p50 {LevelPlay.Percentile(ms, 0.5):0.000} ms, p99 {p99:0.000} ms, {perFrame:0.##} bytes/frame after the launch frame ({aetherBytes / (double)Math.Max(1, partFrames):0.##} inside Aether's step), physics {ratio:0.00}x Aether's step (with Aether placing bodies moved by code; report handlers, {handlerShare:0.0} % of the step, left out; the adapter {adapterUs:0.000} us a step; the whole step is {wholeMean / Math.Max(1e-9, aetherMean):0.00}x Aether's step alone; {(turned == null ? "frames timed whole or in parts in turn" : "every frame timed whole and in parts, in two attempts")}), {speed:0}x real time"));
         return a.passed && bytes == 0 && speed >= 600;
     }
 }

@@ -101,7 +101,7 @@ internal sealed partial class PhysicsWorld
 
     private static void Watch(Collider2D other, Collider2D trigger)
     {
-        List<Collider2D> ws = other.watchers ??= new List<Collider2D>(4);
+        List<Collider2D> ws = other.watchers ??= new List<Collider2D>(8);
         for (int i = 0; i < ws.Count; i++)
             if (ReferenceEquals(ws[i], trigger)) return;
         ws.Add(trigger);
@@ -176,6 +176,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void CollidersChanged(Collider2D c)
     {
+        // Made here, outside the step, so meeting triggers in play allocates nothing.
+        c.watchers ??= new List<Collider2D>(8);
         _reindex = true;
         MarkTrigger(c);
         List<Collider2D>? ws = c.watchers;

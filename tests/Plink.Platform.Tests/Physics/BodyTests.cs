@@ -257,6 +257,8 @@ public class BodyTests
     {
         using HeadlessHost host = Scene2D.Host();
         Scene2D.Box("floor", 0, -50, 30, 1);
+        // Just below where the drops start: a new drop meets it in the frames counted.
+        Scene2D.Box("gate", 0, 4.3f, 4, 0.5f, trigger: true);
         Dropper dropper = new GameObject("dropper").AddComponent<Dropper>();
         dropper.asked = 1;
         host.Frames(30);
