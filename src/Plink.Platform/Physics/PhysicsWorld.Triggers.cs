@@ -143,7 +143,7 @@ internal sealed partial class PhysicsWorld
         {
             // Nothing moved, changed or met anew: every overlap stays as it was.
             if (_dirtyTriggers.Count == 0) return;
-            SortByTriggerIndex(_dirtyTriggers);
+            SortBy(_dirtyTriggers, static t => t.triggerIndex);
             for (int i = 0; i < _dirtyTriggers.Count; i++)
             {
                 Collider2D t = _dirtyTriggers[i];
@@ -253,18 +253,6 @@ internal sealed partial class PhysicsWorld
                     k--;
                 }
             }
-        }
-    }
-
-    private static void SortByTriggerIndex(List<Collider2D> ts)
-    {
-        // Insertion sort: a few triggers a step, and no comparer object.
-        for (int i = 1; i < ts.Count; i++)
-        {
-            Collider2D x = ts[i];
-            int j = i - 1;
-            while (j >= 0 && ts[j].triggerIndex > x.triggerIndex) { ts[j + 1] = ts[j]; j--; }
-            ts[j + 1] = x;
         }
     }
 

@@ -274,7 +274,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         else if (_touched.Count > 0)
         {
             // Only links whose own transforms changed, in the order of _links, as the whole walk would go.
-            SortByIndex(_touched);
+            SortBy(_touched, static l => l.index);
             for (int i = 0; i < _touched.Count; i++)
                 if (_touched[i].index >= 0) CheckPose(_touched[i]);
         }
@@ -331,15 +331,16 @@ internal sealed partial class PhysicsWorld : EngineSystem
         l.remembered = true;
     }
 
-    private static void SortByIndex(List<BodyLink> links)
+    /// <summary>Puts a few items in the order of their places in a list (links, triggers) without a comparer object.</summary>
+    private static void SortBy<T>(List<T> items, Func<T, int> place)
     {
-        // Insertion sort: a few links a step, and no comparer object.
-        for (int i = 1; i < links.Count; i++)
+        // Insertion sort: a few items a step; the key is a static lambda, made once.
+        for (int i = 1; i < items.Count; i++)
         {
-            BodyLink x = links[i];
-            int j = i - 1;
-            while (j >= 0 && links[j].index > x.index) { links[j + 1] = links[j]; j--; }
-            links[j + 1] = x;
+            T x = items[i];
+            int key = place(x), j = i - 1;
+            while (j >= 0 && place(items[j]) > key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
         }
     }
 
