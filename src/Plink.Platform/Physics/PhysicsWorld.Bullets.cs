@@ -129,13 +129,7 @@ internal sealed partial class PhysicsWorld
             if (bc.isTrigger) continue;
             Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(bc.proxies);
             for (int j = 0; j < proxies.Length; j++)
-            {
-                Fixture f = proxies[j].fixture;
-                int child = proxies[j].child;
-                if (f.ProxyCount <= child) continue;
-                bp.GetFatAABB(f.Proxies[child].ProxyId, out AABB fat);
-                if (fat.Contains(ref sure)) return true;
-            }
+                if (FatBox(bp, proxies[j], out AABB fat) && fat.Contains(ref sure)) return true;
         }
         return false;
     }
@@ -231,14 +225,20 @@ internal sealed partial class PhysicsWorld
             if (ReferenceEquals(tb, body) || !tb.Enabled || tb.World == null) continue;
             Span<Collider2D.ChildProxy> proxies = CollectionsMarshal.AsSpan(t.proxies);
             for (int j = 0; j < proxies.Length; j++)
-            {
-                Fixture tf = proxies[j].fixture;
-                int child = proxies[j].child;
-                if (tf.ProxyCount <= child) continue;
-                bp.GetFatAABB(tf.Proxies[child].ProxyId, out AABB fat);
-                if (AABB.TestOverlap(ref fat, ref area)) _found.Add(tf);
-            }
+                if (FatBox(bp, proxies[j], out AABB fat) && AABB.TestOverlap(ref fat, ref area)) _found.Add(proxies[j].fixture);
         }
+        return true;
+    }
+
+    /// <summary>The fat box of a collider's child proxy; false when it is not in the broadphase.</summary>
+    private static bool FatBox(IBroadPhase bp, in Collider2D.ChildProxy p, out AABB fat)
+    {
+        if (p.fixture.ProxyCount <= p.child)
+        {
+            fat = default;
+            return false;
+        }
+        bp.GetFatAABB(p.fixture.Proxies[p.child].ProxyId, out fat);
         return true;
     }
 
